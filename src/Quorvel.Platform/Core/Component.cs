@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Quorvel.Platform;
+
+/// <summary>
+/// Behaviour attached to a <see cref="Node"/>. The engine calls <see cref="Awake"/> when the
+/// component first becomes active, <see cref="OnEnable"/>/<see cref="OnDisable"/> as it is shown
+/// and hidden, <see cref="Start"/> before its first frame, <see cref="Update"/> once per frame
+/// (only for types that override it) and <see cref="OnDestroy"/> when it goes away.
+/// </summary>
+public abstract class Component
+{
+    private Node? node;
+
+    public Node Node => node ?? throw new InvalidOperationException("The component is not attached to a node.");
+    public Engine Engine => Node.Engine;
+    public EngineLog Log => Node.Engine.Log;
+    public Time Time => Node.Engine.Time;
+
+    /// <summary>A disabled component gets no per-frame step; its node stays as it is.</summary>
+    public bool enabled
+    {
+        get => enabledSelf;
+        set
+        {
+            if (enabledSelf == value) return;
+            enabledSelf = value;
+            if (node is not null && !IsDestroyed && node.ActiveInHierarchy) Engine.OnComponentEnabledChanged(this, value);
+        }
+    }
+
+    private bool enabledSelf = true;
+
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+    internal bool Enabled { get; set; }
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>The component is active: enabled, on a node shown in the hierarchy, not destroyed.</summary>
+    public bool isActiveAndEnabled => enabledSelf && !IsDestroyed && node is not null && node.ActiveInHierarchy;
+
+    internal void Attach(Node n) => node = n;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    /// <summary>Per-frame step with the frame's (scaled) duration in seconds.</summary>
+    protected internal virtual void Update(float deltaTime) { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// For a component with a per-frame step: the game time at which that step next changes
+    /// something (a clock running out, an animation ending); <see cref="double.PositiveInfinity"/>
+    /// when it is idle; null (the default) when every frame matters. The fast stepper of the
+    /// simulation jumps the clock to the earliest such time; the window ignores it.
+    /// </summary>
+    public virtual double? NextEventTime => null;
+
+    // ---- named delayed calls ----
+
+    /// <summary>
+    /// Calls this component's parameterless method <paramref name="methodName"/> after
+    /// <paramref name="delay"/> seconds. Scheduling a name that is already pending adds a second call.
+    /// </summary>
+    public void Invoke(string methodName, float delay)
+    {
+        var action = InvokeTargets.Resolve(this, methodName);
+        Engine.Scheduler.Schedule(this, methodName, delay, action, 0f);
+    }
+
+    /// <summary>Calls the method after <paramref name="delay"/> seconds and then every <paramref name="repeatRate"/> seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float repeatRate)
+    {
+        var action = InvokeTargets.Resolve(this, methodName);
+        Engine.Scheduler.Schedule(this, methodName, delay, action, repeatRate);
+    }
+
+    public bool IsInvoking(string methodName) => Engine.Scheduler.IsPending(this, methodName);
+    public bool IsInvoking() => Engine.Scheduler.IsPending(this, null);
+    /// <summary>Withdraws every pending call of that name made by this component.</summary>
+    public void CancelInvoke(string methodName) => Engine.Scheduler.Cancel(this, methodName);
+    public void CancelInvoke() => Engine.Scheduler.Cancel(this, null);
+
+    // ---- resumable routines ----
+
+    /// <summary>
+    /// Starts a resumable routine. It runs at once up to its first wait; it may yield
+    /// <c>null</c> (the next frame), <see cref="WaitForSeconds"/>, an <see cref="HttpRequest"/>
+    /// (its completion) or another <see cref="IEnumerator"/> (runs it to its end). Routines stop
+    /// when the component's node is hidden or destroyed.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, string? name = null)
+    {
+        var r = new Routine(this, routine, name);
+        Engine.Routines.Start(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public void StopRoutines(string name) => Engine.Routines.StopOwned(this, name);
+    public void StopAllRoutines() => Engine.Routines.StopOwned(this, null);
+
+    public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+
+    /// <summary>Field-by-field copy used by <see cref="Node.Instantiate"/>; override to deep-copy lists.</summary>
+    protected internal virtual Component CloneForInstantiate()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.node = null;
+        copy.Awoken = false;
+        copy.Started = false;
+        copy.Enabled = false;
+        copy.IsDestroyed = false;
+        return copy;
+    }
+
+    internal void RemapReferences(Dictionary<object, object> map)
+    {
+        for (var t = GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly && !f.FieldType.IsArray) continue;
+                var value = f.GetValue(this);
+                if (value is null) continue;
+                if (value is Node || value is Component)
+                {
+                    if (map.TryGetValue(value, out var mapped)) f.SetValue(this, mapped);
+                }
+                else if (value is Array arr && (typeof(Node).IsAssignableFrom(arr.GetType().GetElementType()) || typeof(Component).IsAssignableFrom(arr.GetType().GetElementType())))
+                {
+                    var copy = (Array)arr.Clone();
+                    for (var i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
+                    f.SetValue(this, copy);
+                }
+                else if (value is IList list && value.GetType().IsGenericType && IsNodeOrComponentList(value.GetType()))
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var e in list) copy.Add(e is not null && map.TryGetValue(e, out var m) ? m : e);
+                    f.SetValue(this, copy);
+                }
+            }
+        }
+    }
+
+    private static bool IsNodeOrComponentList(Type t)
+    {
+        var arg = t.GetGenericArguments()[0];
+        return typeof(Node).IsAssignableFrom(arg) || typeof(Component).IsAssignableFrom(arg);
+    }
+}
+
+/// <summary>Cached look-up of the parameterless methods that named delayed calls target.</summary>
+internal static class InvokeTargets
+{
+    private static readonly Dictionary<(Type, string), MethodInfo> Cache = new();
+
+    public static Action Resolve(Component owner, string methodName)
+    {
+        var key = (owner.GetType(), methodName);
+        MethodInfo? m;
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(key, out m))
+            {
+                for (var t = owner.GetType(); t is not null && m is null; t = t.BaseType)
+                    m = t.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+                if (m is null) throw new MissingMethodException(owner.GetType().Name, methodName);
+                Cache[key] = m;
+            }
+        }
+        return (Action)m.CreateDelegate(typeof(Action), owner);
+    }
+}

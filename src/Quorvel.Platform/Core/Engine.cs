@@ -1,0 +1,339 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Quorvel.Platform;
+
+/// <summary>
+/// The frame loop and everything that lives in it. One <see cref="Step"/> is one frame:
+/// finished HTTP replies are delivered, new components start, per-frame steps run, then due
+/// delayed calls, routines and tweens advance, and finally a requested scene change is applied.
+/// The window drives it from the real clock; tests and the simulation drive it with any
+/// durations they like.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<Node> roots = new();
+    private readonly List<Component> updating = new();
+    private readonly List<Component> toStart = new();
+    private readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    private bool updatingDirty;
+    private static readonly ConcurrentDictionary<Type, bool> OverridesUpdate = new();
+
+    public Engine(EngineServices? services = null)
+    {
+        Time = new Time();
+        Log = new EngineLog(() => Time.time);
+        Services = services ?? EngineServices.Headless();
+        Scheduler = new Scheduler(Time);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(Log);
+        Scenes = new SceneManager(this);
+        Input = new Input();
+        Audio = new AudioMixer();
+    }
+
+    public Time Time { get; }
+    public EngineLog Log { get; }
+    public EngineServices Services { get; }
+    public Scheduler Scheduler { get; }
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+    public SceneManager Scenes { get; }
+    public Input Input { get; }
+    public AudioMixer Audio { get; }
+
+    public IPreferences Preferences => Services.Preferences;
+    public IRandomSource Random => Services.Random;
+    public IHttpTransport Http => Services.Http;
+    public IPhone Phone => Services.Phone;
+
+    /// <summary>Root nodes in drawing order.</summary>
+    public IReadOnlyList<Node> Roots => roots;
+    public bool InStep { get; private set; }
+    /// <summary>The input field that receives typed characters.</summary>
+    public InputField? FocusedInput { get; set; }
+    /// <summary>Components taking part in the per-frame step.</summary>
+    public int UpdatingCount => updating.Count;
+
+    public Node CreateRoot(string name)
+    {
+        var n = new Node(this, name);
+        AttachRoot(n);
+        return n;
+    }
+
+    /// <summary>Finds an active node anywhere by name.</summary>
+    public Node? Find(string name)
+    {
+        foreach (var r in roots.ToArray())
+        {
+            var n = r.FindDeep(name);
+            if (n is not null && n.ActiveInHierarchy) return n;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var r in roots.ToArray())
+        {
+            var c = r.GetComponentInChildren<T>(includeInactive: false);
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Sends a request through the HTTP transport without blocking the frame; its outcome is
+    /// filled in on the main thread at the start of a later step.
+    /// </summary>
+    public HttpRequest Send(HttpRequest request)
+    {
+        Task<HttpReply> task;
+        try { task = Http.SendAsync(request); }
+        catch (Exception ex) { task = Task.FromResult(new HttpReply(0, "", ex.Message)); }
+        Interlocked.Increment(ref inFlight);
+        task.ContinueWith(t =>
+        {
+            var reply = t.IsCompletedSuccessfully ? t.Result : new HttpReply(0, "", t.Exception?.GetBaseException().Message ?? "cancelled");
+            Post(() =>
+            {
+                Interlocked.Decrement(ref inFlight);
+                request.Complete(reply);
+            });
+        }, TaskScheduler.Default);
+        return request;
+    }
+
+    private int inFlight;
+
+    /// <summary>Requests sent whose outcome has not been delivered yet.</summary>
+    public int HttpInFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>Queues work for the main thread; it runs at the start of the next step.</summary>
+    public void Post(Action action) => mainThreadQueue.Enqueue(action);
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds (scaled by <see cref="Time.timeScale"/>).</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (InStep) throw new InvalidOperationException("Step is not re-entrant.");
+        InStep = true;
+        try
+        {
+            var scaled = deltaSeconds * Time.timeScale;
+            Time.unscaledDeltaTime = deltaSeconds;
+            Time.unscaledTime += deltaSeconds;
+            Time.deltaTime = scaled;
+            Time.time += scaled;
+            Time.frameCount++;
+
+            while (mainThreadQueue.TryDequeue(out var work))
+            {
+                try { work(); }
+                catch (Exception ex) { Log.Exception("Main-thread work failed", ex); }
+            }
+
+            RunStarts();
+
+            var count = updating.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = updating[i];
+                if (c.IsDestroyed || !c.Enabled || !c.Started) continue;
+                try { c.Update(scaled); }
+                catch (Exception ex) { Log.Exception($"{c.GetType().Name}.Update failed", ex); }
+            }
+            if (updatingDirty)
+            {
+                updating.RemoveAll(c => c.IsDestroyed || !c.Enabled);
+                updatingDirty = false;
+            }
+
+            Scheduler.RunDue(Log);
+            Routines.AdvanceAll();
+            Tweens.AdvanceAll(scaled);
+            RunStarts();
+        }
+        finally
+        {
+            Input.EndFrame();
+            InStep = false;
+        }
+        Scenes.ApplyPending();
+    }
+
+    /// <summary>Steps frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunFor(float seconds, float frame = 1f / 60f)
+    {
+        var end = Time.time + seconds;
+        while (Time.time < end - 1e-9)
+            Step((float)Math.Min(frame, (end - Time.time) / Math.Max(Time.timeScale, 1e-6f)));
+    }
+
+    /// <summary>Steps frames until the condition holds or the game-time limit passes; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float frame = 1f / 60f)
+    {
+        var end = Time.time + maxSeconds;
+        while (!condition())
+        {
+            if (Time.time >= end) return false;
+            Step(frame);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Seconds of game time until something is due without per-frame work: the next delayed
+    /// call or timed routine wait. Null when nothing is scheduled; 0 when a routine needs the
+    /// next frame. Per-frame components and tweens are the caller's to account for.
+    /// </summary>
+    public double? SecondsUntilNextEvent()
+    {
+        var now = Time.time;
+        double? next = Scheduler.NextDue;
+        var r = Routines.NextWake(now);
+        if (r is not null && (next is null || r < next)) next = r;
+        var t = Tweens.NextEnd(now);
+        if (t is not null && (next is null || t < next)) next = t;
+        foreach (var c in updating)
+        {
+            if (c.IsDestroyed || !c.Enabled) continue;
+            var w = c.NextEventTime ?? now;
+            if (double.IsPositiveInfinity(w)) continue;
+            if (next is null || w < next) next = w;
+        }
+        return next is null ? null : Math.Max(0, next.Value - now);
+    }
+
+    /// <summary>
+    /// Steps once, jumping the clock straight to the next thing that is due (at most
+    /// <paramref name="maxStep"/>, at least <paramref name="minStep"/> seconds). Returns the game
+    /// seconds advanced. The same frame loop runs; only the frame lengths differ.
+    /// </summary>
+    public float StepToNextEvent(float maxStep, float minStep = 1f / 60f)
+    {
+        var wait = SecondsUntilNextEvent();
+        var dt = wait is null ? maxStep : (float)Math.Clamp(wait.Value + 1e-6, minStep, maxStep);
+        var scale = Math.Max(Time.timeScale, 1e-6f);
+        Step(dt / scale);
+        return dt;
+    }
+
+    // ---- lifecycle plumbing ----
+
+    internal void AttachRoot(Node n)
+    {
+        n.IsRootAttached = true;
+        roots.Add(n);
+    }
+
+    internal void DetachRoot(Node n)
+    {
+        n.IsRootAttached = false;
+        roots.Remove(n);
+    }
+
+    internal void BringRootToFront(Node n)
+    {
+        if (roots.Remove(n)) roots.Add(n);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c.Node.ActiveInHierarchy) Activate(c);
+    }
+
+    internal void OnHierarchyActiveChanged(Node n, bool active)
+    {
+        foreach (var d in n.SelfAndDescendants())
+        {
+            if (d != n && !d.ActiveSelf) continue;
+            if (d != n && d.Parent is not null && !IsActiveBelow(d, n)) continue;
+            foreach (var c in d.Components.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                if (active) Activate(c);
+                else Deactivate(c);
+            }
+        }
+    }
+
+    // A descendant of n is affected only if every node between it and n is itself active.
+    private static bool IsActiveBelow(Node d, Node top)
+    {
+        for (var p = d; p is not null && p != top; p = p.Parent)
+            if (!p.ActiveSelf) return false;
+        return true;
+    }
+
+    internal void OnComponentEnabledChanged(Component c, bool enabled)
+    {
+        if (enabled) Activate(c);
+        else Deactivate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try { c.Awake(); }
+            catch (Exception ex) { Log.Exception($"{c.GetType().Name}.Awake failed", ex); }
+            if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
+        }
+        if (!c.enabled || c.Enabled) return;
+        c.Enabled = true;
+        try { c.OnEnable(); }
+        catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnEnable failed", ex); }
+        if (!c.Started) toStart.Add(c);
+        if (HasUpdate(c.GetType()) && !updating.Contains(c)) updating.Add(c);
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c.Enabled) return;
+        c.Enabled = false;
+        Routines.StopOwned(c, null);
+        try { c.OnDisable(); }
+        catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnDisable failed", ex); }
+        updatingDirty = true;
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Deactivate(c);
+        c.IsDestroyed = true;
+        Scheduler.CancelAllOf(c);
+        Routines.StopOwned(c, null);
+        if (c.Awoken)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnDestroy failed", ex); }
+        }
+        updatingDirty = true;
+    }
+
+    private void RunStarts()
+    {
+        // Start may add components, which queue further starts; run until settled.
+        while (toStart.Count > 0)
+        {
+            var batch = toStart.ToArray();
+            toStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || c.IsDestroyed || !c.Enabled) continue;
+                c.Started = true;
+                try { c.Start(); }
+                catch (Exception ex) { Log.Exception($"{c.GetType().Name}.Start failed", ex); }
+            }
+        }
+    }
+
+    private static bool HasUpdate(Type t) => OverridesUpdate.GetOrAdd(t, static type =>
+    {
+        var m = type.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(float)]);
+        return m is not null && m.DeclaringType != typeof(Component);
+    });
+}

@@ -1,0 +1,43 @@
+namespace Quorvel.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(double Time, LogLevel Level, string Text);
+
+/// <summary>
+/// The engine's log. Game code writes its fixed diagnostic lines here; the window and the tests
+/// attach sinks. The most recent lines are kept for inspection.
+/// </summary>
+public sealed class EngineLog
+{
+    private readonly Queue<LogEntry> recent = new();
+    private readonly Func<double> clock;
+
+    public EngineLog(Func<double>? clock = null) => this.clock = clock ?? (() => 0);
+
+    /// <summary>How many recent lines are kept; 0 keeps none.</summary>
+    public int Capacity { get; set; } = 2000;
+
+    public event Action<LogEntry>? Written;
+
+    public IReadOnlyCollection<LogEntry> Recent => recent;
+    public IEnumerable<string> RecentTexts => recent.Select(e => e.Text);
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+    public void Exception(string context, Exception ex) => Write(LogLevel.Error, $"{context}: {ex.GetType().Name}: {ex.Message}");
+
+    public void Clear() => recent.Clear();
+
+    private void Write(LogLevel level, string text)
+    {
+        var e = new LogEntry(clock(), level, text);
+        if (Capacity > 0)
+        {
+            recent.Enqueue(e);
+            while (recent.Count > Capacity) recent.Dequeue();
+        }
+        Written?.Invoke(e);
+    }
+}

@@ -1,0 +1,310 @@
+using System.Numerics;
+
+namespace Quorvel.Platform;
+
+/// <summary>
+/// A screen object: a named node in the scene tree. Children are kept in drawing order (the last
+/// child is drawn on top). Position is relative to the parent and in canvas units (y grows
+/// downwards); the node's rectangle is <see cref="Size"/> times its world scale, centred on its
+/// world position.
+/// </summary>
+public sealed class Node
+{
+    private readonly List<Node> children = new();
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+
+    internal Node(Engine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+    }
+
+    public Engine Engine { get; }
+    public string Name { get; set; }
+    public Node? Parent { get; private set; }
+    public IReadOnlyList<Node> Children => children;
+    public IReadOnlyList<Component> Components => components;
+
+    public Vector2 Position { get; set; }
+    public Vector3 Scale { get; set; } = Vector3.One;
+    /// <summary>Rotation in degrees, clockwise on screen.</summary>
+    public float Rotation { get; set; }
+    /// <summary>Size of the node's own rectangle before scaling; zero for a pure container.</summary>
+    public Vector2 Size { get; set; }
+
+    /// <summary>Kept when another scene is loaded (only meaningful on a root node).</summary>
+    public bool SurvivesSceneChange { get; private set; }
+    public bool IsDestroyed { get; private set; }
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? IsRootAttached);
+
+    internal bool IsRootAttached { get; set; }
+
+    public Vector2 WorldPosition
+    {
+        get
+        {
+            if (Parent is null) return Position;
+            var p = Parent;
+            var s = p.WorldScale;
+            var local = new Vector2(Position.X * s.X, Position.Y * s.Y);
+            var rot = p.WorldRotation;
+            if (rot != 0f)
+            {
+                var r = rot * MathF.PI / 180f;
+                var (sin, cos) = MathF.SinCos(r);
+                local = new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
+            }
+            return p.WorldPosition + local;
+        }
+        set
+        {
+            if (Parent is null) { Position = value; return; }
+            var p = Parent;
+            var d = value - p.WorldPosition;
+            var rot = p.WorldRotation;
+            if (rot != 0f)
+            {
+                var r = -rot * MathF.PI / 180f;
+                var (sin, cos) = MathF.SinCos(r);
+                d = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+            }
+            var s = p.WorldScale;
+            Position = new Vector2(s.X == 0 ? 0 : d.X / s.X, s.Y == 0 ? 0 : d.Y / s.Y);
+        }
+    }
+
+    public Vector3 WorldScale => Parent is null ? Scale : Parent.WorldScale * Scale;
+    public float WorldRotation => (Parent?.WorldRotation ?? 0f) + Rotation;
+
+    /// <summary>The node's rectangle in canvas units, ignoring rotation.</summary>
+    public (Vector2 Min, Vector2 Max) WorldRect
+    {
+        get
+        {
+            var s = WorldScale;
+            var half = new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)) / 2f;
+            var c = WorldPosition;
+            return (c - half, c + half);
+        }
+    }
+
+    public bool Contains(Vector2 canvasPoint)
+    {
+        var (min, max) = WorldRect;
+        return canvasPoint.X >= min.X && canvasPoint.X <= max.X && canvasPoint.Y >= min.Y && canvasPoint.Y <= max.Y;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || activeSelf == value) return;
+        var wasActive = ActiveInHierarchy;
+        activeSelf = value;
+        var isActive = ActiveInHierarchy;
+        if (wasActive != isActive) Engine.OnHierarchyActiveChanged(this, isActive);
+    }
+
+    /// <summary>Marks a root node (and so its subtree) to be kept across scene changes.</summary>
+    public void DontDestroyOnLoad()
+    {
+        var root = this;
+        while (root.Parent is not null) root = root.Parent;
+        root.SurvivesSceneChange = true;
+    }
+
+    /// <summary>Moves the node to the end of its parent's children: it is drawn over its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent is null) { Engine.BringRootToFront(this); return; }
+        var list = Parent.children;
+        if (list.Count > 0 && list[^1] == this) return;
+        list.Remove(this);
+        list.Add(this);
+    }
+
+    public void SetAsFirstSibling()
+    {
+        if (Parent is null) return;
+        Parent.children.Remove(this);
+        Parent.children.Insert(0, this);
+    }
+
+    public int SiblingIndex => Parent?.children.IndexOf(this) ?? -1;
+
+    /// <summary>Re-parents the node, keeping its local position. A null parent makes it a root.</summary>
+    public void SetParent(Node? parent)
+    {
+        if (parent == Parent) return;
+        if (parent is not null && parent.Engine != Engine) throw new InvalidOperationException("Nodes of different engines cannot be joined.");
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
+        var wasActive = ActiveInHierarchy;
+        if (Parent is not null) Parent.children.Remove(this);
+        else if (IsRootAttached) Engine.DetachRoot(this);
+        Parent = parent;
+        if (parent is not null) parent.children.Add(this);
+        else Engine.AttachRoot(this);
+        var isActive = ActiveInHierarchy;
+        if (wasActive != isActive) Engine.OnHierarchyActiveChanged(this, isActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        if (component.Node is not null) throw new InvalidOperationException("The component already belongs to a node.");
+        component.Attach(this);
+        components.Add(component);
+        Engine.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) yield return t;
+    }
+
+    /// <summary>The first component of type T on this node or any descendant, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) yield break;
+        foreach (var c in GetComponents<T>()) yield return c;
+        foreach (var child in children.ToArray())
+            foreach (var c in child.GetComponentsInChildren<T>(includeInactive))
+                yield return c;
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of child names ("Panel/Button").</summary>
+    public Node? Find(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Node? next = null;
+            foreach (var c in node.children)
+                if (c.Name == part && !c.IsDestroyed) { next = c; break; }
+            if (next is null) return null;
+            node = next;
+        }
+        return node;
+    }
+
+    /// <summary>Finds the first descendant (or this node) with the given name, depth first.</summary>
+    public Node? FindDeep(string name)
+    {
+        if (Name == name && !IsDestroyed) return this;
+        foreach (var c in children)
+        {
+            var f = c.FindDeep(name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public IEnumerable<Node> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in children.ToArray())
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    /// <summary>Creates a child node.</summary>
+    public Node CreateChild(string name, Vector2 position = default, Vector2 size = default)
+    {
+        var child = new Node(Engine, name) { Position = position, Size = size };
+        child.Parent = this;
+        children.Add(child);
+        return child;
+    }
+
+    /// <summary>
+    /// Copies a subtree under a parent (a root when parent is null). Components are copied field
+    /// by field; references to nodes and components inside the template's subtree point at the
+    /// copies, references outside it are kept.
+    /// </summary>
+    public static Node Instantiate(Node template, Node? parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(template, parent is null ? template.Engine : parent.Engine, map);
+        foreach (var n in copy.SelfAndDescendants())
+            foreach (var c in n.components)
+                c.RemapReferences(map);
+        copy.Parent = parent;
+        if (parent is not null) parent.children.Add(copy);
+        else template.Engine.AttachRoot(copy);
+        foreach (var n in copy.SelfAndDescendants())
+            foreach (var c in n.components)
+                c.Engine.OnComponentAdded(c);
+        return copy;
+    }
+
+    private static Node CloneTree(Node source, Engine engine, Dictionary<object, object> map)
+    {
+        var copy = new Node(engine, source.Name)
+        {
+            Position = source.Position,
+            Scale = source.Scale,
+            Rotation = source.Rotation,
+            Size = source.Size,
+            activeSelf = source.activeSelf,
+        };
+        map[source] = copy;
+        foreach (var c in source.components)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = c.CloneForInstantiate();
+            cc.Attach(copy);
+            copy.components.Add(cc);
+            map[c] = cc;
+        }
+        foreach (var child in source.children)
+        {
+            if (child.IsDestroyed) continue;
+            var cc = CloneTree(child, engine, map);
+            cc.Parent = copy;
+            copy.children.Add(cc);
+        }
+        return copy;
+    }
+
+    /// <summary>Destroys the node, its subtree and all their components.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        if (ActiveInHierarchy) Engine.OnHierarchyActiveChanged(this, false);
+        foreach (var n in SelfAndDescendants().Reverse())
+        {
+            foreach (var c in n.components.ToArray()) Engine.DestroyComponent(c);
+            n.IsDestroyed = true;
+        }
+        if (Parent is not null) Parent.children.Remove(this);
+        else if (IsRootAttached) Engine.DetachRoot(this);
+    }
+
+    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+
+    public override string ToString() => Parent is null ? Name : $"{Parent}/{Name}";
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Quorvel.Platform;
+
+/// <summary>A linear move of a two-dimensional value over a time, with per-frame and completion callbacks.</summary>
+public sealed class Tween
+{
+    internal Tween(Vector2 from, Vector2 to, float duration, Action<Vector2>? onUpdate, Action? onComplete, Component? owner)
+    {
+        From = from;
+        To = to;
+        Duration = duration;
+        OnUpdate = onUpdate;
+        OnComplete = onComplete;
+        Owner = owner;
+    }
+
+    public Vector2 From { get; }
+    public Vector2 To { get; }
+    public float Duration { get; }
+    public float Elapsed { get; private set; }
+    public bool IsDone { get; private set; }
+    public Component? Owner { get; }
+    private Action<Vector2>? OnUpdate { get; }
+    private Action? OnComplete { get; }
+
+    public Vector2 Value => Duration <= 0f ? To : Vector2.Lerp(From, To, Math.Clamp(Elapsed / Duration, 0f, 1f));
+
+    /// <summary>Stops the tween where it is; the completion callback is not called.</summary>
+    public void Cancel() => IsDone = true;
+
+    internal void Advance(float dt, EngineLog log)
+    {
+        if (IsDone) return;
+        if (Owner is { IsDestroyed: true }) { IsDone = true; return; }
+        Elapsed += dt;
+        var finished = Elapsed >= Duration;
+        try
+        {
+            OnUpdate?.Invoke(finished ? To : Value);
+            if (finished)
+            {
+                IsDone = true;
+                OnComplete?.Invoke();
+            }
+        }
+        catch (Exception ex)
+        {
+            IsDone = true;
+            log.Exception("Tween callback failed", ex);
+        }
+    }
+}
+
+public sealed class TweenRunner
+{
+    private readonly List<Tween> running = new();
+    private readonly EngineLog log;
+
+    internal TweenRunner(EngineLog log) => this.log = log;
+
+    public int Count => running.Count(t => !t.IsDone);
+
+    /// <summary>Moves a value from <paramref name="from"/> to <paramref name="to"/> in <paramref name="seconds"/>, linearly.</summary>
+    public Tween Move(Vector2 from, Vector2 to, float seconds, Action<Vector2>? onUpdate, Action? onComplete = null, Component? owner = null)
+    {
+        var t = new Tween(from, to, seconds, onUpdate, onComplete, owner);
+        running.Add(t);
+        return t;
+    }
+
+    internal double? NextEnd(double now)
+    {
+        double? best = null;
+        foreach (var t in running)
+        {
+            if (t.IsDone) continue;
+            var end = now + Math.Max(0, t.Duration - t.Elapsed);
+            if (best is null || end < best) best = end;
+        }
+        return best;
+    }
+
+    internal void AdvanceAll(float dt)
+    {
+        var count = running.Count;
+        for (var i = 0; i < count; i++) running[i].Advance(dt, log);
+        running.RemoveAll(t => t.IsDone);
+    }
+}

@@ -1,0 +1,36 @@
+namespace Quorvel.Platform;
+
+/// <summary>What actually makes sound: the window gives one; headless, nothing plays.</summary>
+public interface IAudioOutput
+{
+    void Play(object source, string sound, float volume, bool loop);
+    void Stop(object source);
+    bool IsPlaying(object source);
+}
+
+/// <summary>
+/// The master volume and the record of what was asked to play. The record lets tests and the
+/// silent mode see which sounds the game chose without any audio device.
+/// </summary>
+public sealed class AudioMixer
+{
+    private readonly List<string> played = new();
+
+    /// <summary>0 to 1; 0 is silent.</summary>
+    public float MasterVolume { get; set; } = 1f;
+    public IAudioOutput? Output { get; set; }
+
+    /// <summary>The sounds asked for, most recent last (bounded).</summary>
+    public IReadOnlyList<string> Played => played;
+
+    internal void Play(object source, string sound, float volume, bool loop)
+    {
+        played.Add(sound);
+        if (played.Count > 500) played.RemoveRange(0, 250);
+        if (MasterVolume <= 0f) return;
+        Output?.Play(source, sound, Math.Clamp(volume * MasterVolume, 0f, 1f), loop);
+    }
+
+    internal void Stop(object source) => Output?.Stop(source);
+    internal bool IsPlaying(object source) => Output?.IsPlaying(source) ?? false;
+}

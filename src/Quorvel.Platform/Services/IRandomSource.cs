@@ -1,0 +1,30 @@
+namespace Quorvel.Platform;
+
+/// <summary>A uniform random source.</summary>
+public interface IRandomSource
+{
+    /// <summary>An integer in [minInclusive, maxExclusive); minInclusive when the range is empty.</summary>
+    int Range(int minInclusive, int maxExclusive);
+    /// <summary>A real in [min, max], both ends included.</summary>
+    float Range(float min, float max);
+}
+
+/// <summary>A seedable source: the same seed gives the same sequence on every machine.</summary>
+public sealed class SeededRandom : IRandomSource
+{
+    private readonly Random random;
+
+    public SeededRandom(int seed) => random = new Random(seed);
+    public SeededRandom() => random = new Random();
+
+    public int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
+
+    public float Range(float min, float max)
+    {
+        if (max <= min) return min;
+        // NextDouble is in [0, 1); stretch by one ulp-ish step so that max itself can come out.
+        var u = random.Next(0, (1 << 24) + 1) / (float)(1 << 24);
+        return min + (max - min) * u;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Globalization;
+using JsonValue_ = System.Text.Json.Nodes.JsonValue;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Quorvel.Platform;
+
+/// <summary>
+/// Lenient reading of service replies. Indexing never throws: a missing key, a wrong index or
+/// text that is not JSON give an empty value, which reads as false, 0 or "".
+/// <list type="bullet">
+/// <item>Boolean: the literals true/false (and the texts "true"/"false" in any case); any other
+/// non-empty value, a number included, is true; missing or empty is false.</item>
+/// <item>Integer: a JSON number or a text holding one, truncated toward zero; otherwise 0.</item>
+/// <item>Real: a JSON number or a text holding one; otherwise 0.</item>
+/// <item>Text: a string's value, a number's or literal's JSON text; missing is "".</item>
+/// </list>
+/// </summary>
+public readonly struct JsonValue
+{
+    private readonly JsonNode? node;
+    private readonly bool present;
+
+    private JsonValue(JsonNode? node, bool present)
+    {
+        this.node = node;
+        this.present = present;
+    }
+
+    public static JsonValue Empty => default;
+
+    /// <summary>Parses a reply; text that is not JSON gives an empty value.</summary>
+    public static JsonValue Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return default;
+        try { return new JsonValue(JsonNode.Parse(text), true); }
+        catch (JsonException) { return default; }
+    }
+
+    public static bool TryParse(string? text, out JsonValue value)
+    {
+        value = default;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        try { value = new JsonValue(JsonNode.Parse(text), true); return true; }
+        catch (JsonException) { return false; }
+    }
+
+    /// <summary>The key was there (its value may still be null).</summary>
+    public bool Exists => present;
+    public bool IsObject => node is JsonObject;
+    public bool IsArray => node is JsonArray;
+    public int Count => node switch { JsonArray a => a.Count, JsonObject o => o.Count, _ => 0 };
+
+    public JsonValue this[string key] =>
+        node is JsonObject o && o.TryGetPropertyValue(key, out var v) ? new JsonValue(v, true) : default;
+
+    public JsonValue this[int index] =>
+        node is JsonArray a && index >= 0 && index < a.Count ? new JsonValue(a[index], true) : default;
+
+    public IEnumerable<string> Keys => node is JsonObject o ? o.Select(p => p.Key) : [];
+
+    public bool AsBool
+    {
+        get
+        {
+            if (node is not JsonValue_ v) return node is JsonObject or JsonArray;
+            switch (v.GetValueKind())
+            {
+                case JsonValueKind.True: return true;
+                case JsonValueKind.False: return false;
+                case JsonValueKind.String:
+                    var s = v.GetValue<string>();
+                    if (s.Length == 0) return false;
+                    if (bool.TryParse(s.Trim(), out var b)) return b;
+                    return true;
+                case JsonValueKind.Null: return false;
+                default: return true;
+            }
+        }
+    }
+
+    public double AsDouble
+    {
+        get
+        {
+            if (node is not JsonValue_ v) return 0;
+            switch (v.GetValueKind())
+            {
+                case JsonValueKind.Number:
+                    return v.TryGetValue<double>(out var d) ? d : 0;
+                case JsonValueKind.String:
+                    var s = v.GetValue<string>().Trim();
+                    return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && double.IsFinite(p) ? p : 0;
+                default:
+                    return 0;
+            }
+        }
+    }
+
+    /// <summary>The value as a whole number, truncated toward zero (saturating at the int range).</summary>
+    public int AsInt
+    {
+        get
+        {
+            var d = Math.Truncate(AsDouble);
+            if (d >= int.MaxValue) return int.MaxValue;
+            if (d <= int.MinValue) return int.MinValue;
+            return (int)d;
+        }
+    }
+
+    public long AsLong
+    {
+        get
+        {
+            var d = Math.Truncate(AsDouble);
+            if (d >= long.MaxValue) return long.MaxValue;
+            if (d <= long.MinValue) return long.MinValue;
+            return (long)d;
+        }
+    }
+
+    public string AsText => node switch
+    {
+        null => "",
+        JsonValue_ v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        _ => node.ToJsonString(),
+    };
+
+    public override string ToString() => AsText;
+}

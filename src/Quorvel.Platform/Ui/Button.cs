@@ -1,0 +1,36 @@
+namespace Quorvel.Platform;
+
+/// <summary>A clickable control. Handlers run in the order they were added.</summary>
+public sealed class Button : Component
+{
+    private List<Action> onClick = new();
+
+    public bool interactable = true;
+
+    public void AddListener(Action handler) => onClick.Add(handler);
+    public void RemoveListener(Action handler) => onClick.Remove(handler);
+    public void RemoveAllListeners() => onClick.Clear();
+    public int ListenerCount => onClick.Count;
+
+    /// <summary>True when a click now would reach the handlers.</summary>
+    public bool CanClick => interactable && isActiveAndEnabled;
+
+    /// <summary>Clicks the button as a person would: nothing happens when it is hidden or not interactable.</summary>
+    public bool Click()
+    {
+        if (!CanClick) return false;
+        foreach (var h in onClick.ToArray())
+        {
+            try { h(); }
+            catch (Exception ex) { Log.Exception($"Click handler of {Node.Name} failed", ex); }
+        }
+        return true;
+    }
+
+    protected internal override Component CloneForInstantiate()
+    {
+        var copy = (Button)base.CloneForInstantiate();
+        copy.onClick = new List<Action>(onClick);
+        return copy;
+    }
+}
