@@ -42,13 +42,13 @@ public abstract class Component
 
     internal void Attach(Node n) => node = n;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
     /// <summary>Per-frame step with the frame's (scaled) duration in seconds.</summary>
-    protected internal virtual void Update(float deltaTime) { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Update(float deltaTime) { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>
     /// For a component with a per-frame step: the game time at which that step next changes
@@ -57,6 +57,13 @@ public abstract class Component
     /// simulation jumps the clock to the earliest such time; the window ignores it.
     /// </summary>
     public virtual double? NextEventTime => null;
+
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate(float dt) => Update(dt);
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
 
     // ---- named delayed calls ----
 

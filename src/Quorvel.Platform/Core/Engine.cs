@@ -140,7 +140,7 @@ public sealed class Engine
             {
                 var c = updating[i];
                 if (c.IsDestroyed || !c.Enabled || !c.Started) continue;
-                try { c.Update(scaled); }
+                try { c.CallUpdate(scaled); }
                 catch (Exception ex) { Log.Exception($"{c.GetType().Name}.Update failed", ex); }
             }
             if (updatingDirty)
@@ -277,13 +277,13 @@ public sealed class Engine
         if (!c.Awoken)
         {
             c.Awoken = true;
-            try { c.Awake(); }
+            try { c.CallAwake(); }
             catch (Exception ex) { Log.Exception($"{c.GetType().Name}.Awake failed", ex); }
             if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
         }
         if (!c.enabled || c.Enabled) return;
         c.Enabled = true;
-        try { c.OnEnable(); }
+        try { c.CallOnEnable(); }
         catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnEnable failed", ex); }
         if (!c.Started) toStart.Add(c);
         if (HasUpdate(c.GetType()) && !updating.Contains(c)) updating.Add(c);
@@ -294,7 +294,7 @@ public sealed class Engine
         if (!c.Enabled) return;
         c.Enabled = false;
         Routines.StopOwned(c, null);
-        try { c.OnDisable(); }
+        try { c.CallOnDisable(); }
         catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnDisable failed", ex); }
         updatingDirty = true;
     }
@@ -308,7 +308,7 @@ public sealed class Engine
         Routines.StopOwned(c, null);
         if (c.Awoken)
         {
-            try { c.OnDestroy(); }
+            try { c.CallOnDestroy(); }
             catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnDestroy failed", ex); }
         }
         updatingDirty = true;
@@ -325,7 +325,7 @@ public sealed class Engine
             {
                 if (c.Started || c.IsDestroyed || !c.Enabled) continue;
                 c.Started = true;
-                try { c.Start(); }
+                try { c.CallStart(); }
                 catch (Exception ex) { Log.Exception($"{c.GetType().Name}.Start failed", ex); }
             }
         }

@@ -50,7 +50,7 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void Update(float deltaTime)
+    protected override void Update(float deltaTime)
     {
         if (!isPlaying || currentState is null) return;
         var s = states[currentState];

@@ -24,5 +24,5 @@ public sealed class AudioSource : Component
 
     public void Stop() => Engine.Audio.Stop(this);
 
-    protected internal override void OnDisable() => Engine.Audio.Stop(this);
+    protected override void OnDisable() => Engine.Audio.Stop(this);
 }

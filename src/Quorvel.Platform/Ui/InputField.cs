@@ -82,7 +82,7 @@ public sealed class InputField : Component
 
     public void MoveCaret(int delta) => caret = Math.Clamp(caret + delta, 0, value.Length);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (Engine.FocusedInput == this) Engine.FocusedInput = null;
     }

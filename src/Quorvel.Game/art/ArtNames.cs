@@ -1,0 +1,31 @@
+namespace Quorvel.Game.Art;
+
+/// <summary>
+/// The names of the pictures the game shows. The window makes each picture from its name; the
+/// rules and the tests only ever compare names.
+/// </summary>
+public static class ArtNames
+{
+    public const string Board = "board";
+    public const string Square = "square";
+    public const string Highlight = "pawn_highlight";
+    public const string HomeLock = "home_lock";
+    public const string Crown = "crown";
+    public const string ClockRing = "clock_ring";
+    public const string Panel = "panel";
+    public const string Button = "button";
+    public const string WhitePixel = "white";
+
+    /// <summary>Pawn pictures in base colour order: yellow, green, red, blue.</summary>
+    public static readonly string[] Pawns = ["pawn_yellow", "pawn_green", "pawn_red", "pawn_blue"];
+    public static readonly string[] PawnsMultiple = ["pawn_double_yellow", "pawn_double_green", "pawn_double_red", "pawn_double_blue"];
+
+    public static string DiceFace(int value) => $"dice_{value}";
+    public static string Avatar(int index) => $"avatar_{index}";
+    public static string Emoji(int index) => $"emoji_{index}";
+    public static string PlaceBadge(int place) => $"place_{place}";
+    public static string Chip(int value) => $"chip_{value}";
+
+    public const int AvatarCount = 12;
+    public const int EmojiCount = 72;
+}

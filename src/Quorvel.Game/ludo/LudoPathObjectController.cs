@@ -1,0 +1,26 @@
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Ludo;
+
+/// <summary>
+/// One square of the board: which pawns stand on it, in order of arrival, and whether it is
+/// protected (no capture and no joint there). Where the seats' paths cross, they hold the same
+/// square object.
+/// </summary>
+public sealed class LudoPathObjectController : Component
+{
+    public List<LudoPawnController> pawns = new();
+    public bool isProtectedPlace;
+
+    protected override void Start()
+    {
+        // Squares are position markers only: the board picture shows them.
+        var marker = Node.GetComponent<Image>();
+        if (marker is not null) marker.enabled = false;
+    }
+
+    public void AddPawn(LudoPawnController pawn) => pawns.Add(pawn);
+
+    /// <summary>Removes the pawn; returns whether it was there.</summary>
+    public bool RemovePawn(LudoPawnController pawn) => pawns.Remove(pawn);
+}

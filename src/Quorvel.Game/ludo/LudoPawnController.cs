@@ -1,0 +1,71 @@
+using System.Numerics;
+using Quorvel.Game.Session;
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Ludo;
+
+/// <summary>One pawn of a seat: its path over the board and its place on it.</summary>
+public partial class LudoPawnController : Component
+{
+    public string? killedPawnSound;
+    public string? inHomeSound;
+    public Node? pawnTop;
+    public Node? pawnTopMultiple;
+    public LudoPawnController? pawnInJoint;
+    public bool mainInJoint;
+    public Node? highlight;
+    public bool isOnBoard;
+    public LudoPathObjectController[] path = [];
+    /// <summary>−1 in the base, otherwise the path index of the square the pawn stands on or moves to.</summary>
+    public int currentPosition = -1;
+    public float singlePathSpeed = 0.13f;
+    public float MoveToStartPositionSpeed = 0.25f;
+    public Vector3 initScale = Vector3.One;
+    public bool myTurn;
+    public int playerIndex;
+    public string[] sound = [];
+    public Vector2 initPosition;
+    public bool canMakeJoint;
+    public int currentAudioSource;
+
+    /// <summary>The pawn's on-board rectangle: its own node.</summary>
+    public Node rect => Node;
+
+    public void setPlayerIndex(int index) => playerIndex = index;
+
+    public void resetScale() => rect.Scale = initScale;
+
+    public void UpdatePosition(Vector2 position) => rect.Position = position;
+
+    /// <summary>
+    /// Spreads the pawns standing on the square at <paramref name="position"/> of this pawn's path
+    /// side by side over a band 20 units wide: other players' pawns first (reverse list order),
+    /// the local player's last (list order), so that the local player's pawns end up right-most
+    /// and drawn on top. Each is scaled down a little more the more pawns share the square.
+    /// </summary>
+    public void RepositionPawns(int count, int position)
+    {
+        if (position < 0 || position >= path.Length) return;
+        var square = path[position];
+        var pawns = square.pawns;
+        count = Math.Min(count, pawns.Count);
+        if (count <= 0) return;
+        var order = new List<int>(count);
+        var me = GameManager.Instance?.myPlayerIndex ?? 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (pawns[i].playerIndex == me) order.Add(i);
+            else order.Insert(0, i);
+        }
+        var s = 20f / count;
+        var k = (1f - count * 0.05f) + 0.05f;
+        var centre = square.Node.Position;
+        for (var j = 0; j < count; j++)
+        {
+            var pawn = pawns[order[j]];
+            pawn.rect.Position = new Vector2(centre.X + s * j + s * 0.5f - s * 0.5f * count, centre.Y);
+            pawn.rect.Scale = new Vector3(initScale.X * k, initScale.Y * k, initScale.Z);
+            pawn.rect.SetAsLastSibling();
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Quorvel.Game.Session;
+
+public enum MyGameType { TwoPlayer = 0, FourPlayer = 1, Private = 2 }
