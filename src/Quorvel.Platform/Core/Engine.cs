@@ -110,6 +110,9 @@ public sealed class Engine
     /// <summary>Requests sent whose outcome has not been delivered yet.</summary>
     public int HttpInFlight => Volatile.Read(ref inFlight);
 
+    /// <summary>Main-thread work queued and not yet run (it runs at the start of the next step).</summary>
+    internal int PendingMainThreadWork => mainThreadQueue.Count;
+
     /// <summary>Queues work for the main thread; it runs at the start of the next step.</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
 
