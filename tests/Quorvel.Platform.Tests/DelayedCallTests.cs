@@ -128,6 +128,20 @@ public class DelayedCallTests
     }
 
     [Fact]
+    public void A_call_scheduled_with_no_delay_from_a_delayed_call_runs_in_the_next_frame()
+    {
+        quiet.Invoke(nameof(Quiet.Again), 0f);
+
+        engine.Step(0.01f);
+        Assert.Single(quiet.Times);
+        engine.Step(0.01f);
+        engine.Step(0.01f);
+
+        Assert.Equal(3, quiet.Times.Count);
+        Assert.True(quiet.IsInvoking(nameof(Quiet.Again)));
+    }
+
+    [Fact]
     public void Naming_a_method_that_does_not_exist_throws_at_once()
     {
         Assert.Throws<MissingMethodException>(() => quiet.Invoke("NoSuchMethod", 1f));

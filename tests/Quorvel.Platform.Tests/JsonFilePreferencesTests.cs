@@ -88,6 +88,22 @@ public sealed class JsonFilePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_second_corrupt_file_does_not_overwrite_the_first_one_kept_aside()
+    {
+        byte[] first = [1, 2, 3];
+        byte[] second = [4, 5, 6];
+        File.WriteAllBytes(PrefsPath, first);
+        Open();
+        File.WriteAllBytes(PrefsPath, second);
+        Open();
+
+        var kept = Directory.GetFiles(folder).Select(File.ReadAllBytes).ToList();
+        Assert.Equal(2, kept.Count);
+        Assert.Contains(first, kept);
+        Assert.Contains(second, kept);
+    }
+
+    [Fact]
     public void Entries_that_are_not_integers_are_skipped_and_logged_the_rest_is_kept()
     {
         File.WriteAllText(PrefsPath, "{\"coins\": 40, \"name\": \"x\", \"ratio\": 1.5, \"huge\": 99999999999}");

@@ -74,6 +74,16 @@ public class NodeTests
     }
 
     [Fact]
+    public void Engine_Find_looks_past_a_hidden_node_of_the_same_name()
+    {
+        var root = engine.CreateRoot("root");
+        root.CreateChild("popup").SetActive(false);
+        var shown = root.CreateChild("group").CreateChild("popup");
+
+        Assert.Same(shown, engine.Find("popup"));
+    }
+
+    [Fact]
     public void WorldPosition_applies_the_parents_scale_then_rotation()
     {
         var parent = engine.CreateRoot("parent");

@@ -47,6 +47,13 @@ internal sealed class Quiet : Component
     }
 
     public void Pong() => Journal.Add("Pong");
+
+    /// <summary>Re-schedules itself with no delay, up to a bound that keeps a faulty scheduler from hanging the test.</summary>
+    public void Again()
+    {
+        Times.Add(Time.time);
+        if (Times.Count < 1000) Invoke(nameof(Again), 0f);
+    }
 }
 
 /// <summary>An HTTP transport whose replies the test hands out by completing the tasks.</summary>

@@ -65,11 +65,10 @@ public sealed class Engine
     /// <summary>Finds an active node anywhere by name.</summary>
     public Node? Find(string name)
     {
+        // Every match counts: a hidden node of that name must not hide an active one after it.
         foreach (var r in roots.ToArray())
-        {
-            var n = r.FindDeep(name);
-            if (n is not null && n.ActiveInHierarchy) return n;
-        }
+            foreach (var n in r.SelfAndDescendants())
+                if (n.Name == name && n.ActiveInHierarchy) return n;
         return null;
     }
 
