@@ -167,6 +167,7 @@ public sealed class Engine
     /// <summary>Steps frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> of game time have passed.</summary>
     public void RunFor(float seconds, float frame = 1f / 60f)
     {
+        if (Time.timeScale <= 0f) throw new InvalidOperationException("Game time does not advance while timeScale is 0.");
         var end = Time.time + seconds;
         while (Time.time < end - 1e-9)
             Step((float)Math.Min(frame, (end - Time.time) / Math.Max(Time.timeScale, 1e-6f)));
@@ -175,6 +176,7 @@ public sealed class Engine
     /// <summary>Steps frames until the condition holds or the game-time limit passes; returns whether it held.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds, float frame = 1f / 60f)
     {
+        if (Time.timeScale <= 0f) throw new InvalidOperationException("Game time does not advance while timeScale is 0.");
         var end = Time.time + maxSeconds;
         while (!condition())
         {
