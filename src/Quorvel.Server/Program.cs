@@ -1,5 +1,10 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.MapGet("/health", () => Results.Ok());
-app.Run();
+using Quorvel.Server;
+using Quorvel.Server.Accounts;
 
-public partial class Program;
+if (args is ["accounts", ..])
+    return await AccountsCommand.RunAsync(args[1..], Console.In, Console.Out, Console.Error);
+
+var app = ServerApp.Build(new QuorvelServerOptions { Args = args });
+await app.PrepareStoreAsync();
+await app.RunAsync();
+return 0;

@@ -1,0 +1,7 @@
+namespace Quorvel.Server.Accounts;
+
+internal static class AccountStatus
+{
+    public const string Active = "active";
+    public const string Disabled = "disabled";
+}

@@ -1,0 +1,49 @@
+using Microsoft.Extensions.Primitives;
+
+namespace Quorvel.Server.Api;
+
+/// <summary>
+/// The fields of a form-encoded request. Size limits are enforced while reading; a field given twice
+/// or longer than its own limit counts as invalid, never as a partial value.
+/// </summary>
+internal sealed class FormInput(IFormCollection form)
+{
+    public IFormCollection Form => form;
+
+    public static async Task<(FormInput? Input, IResult? Error)> ReadAsync(HttpRequest request, CancellationToken ct)
+    {
+        if (!request.HasFormContentType)
+            return (null, ApiReply.Refuse("Send the fields form-encoded.", StatusCodes.Status415UnsupportedMediaType));
+        // Size errors (413) and form limit errors (400) are answered by the error middleware.
+        var form = await request.ReadFormAsync(ct);
+        return (new FormInput(form), null);
+    }
+
+    /// <summary>The field's text, or null with an error message when it is missing, repeated or too long.</summary>
+    public string? Text(string name, int maxLength, out string? error, bool allowEmpty = false)
+    {
+        error = null;
+        if (!form.TryGetValue(name, out StringValues values) || values.Count == 0)
+        {
+            error = $"The field \"{name}\" is missing.";
+            return null;
+        }
+        if (values.Count > 1) { error = $"The field \"{name}\" is given more than once."; return null; }
+        var text = values[0] ?? "";
+        if (text.Length > maxLength) { error = $"The field \"{name}\" is too long."; return null; }
+        if (!allowEmpty && text.Length == 0) { error = $"The field \"{name}\" is empty."; return null; }
+        return text;
+    }
+
+    public long? Whole(string name, long max, out string? error)
+    {
+        var text = Text(name, 32, out error);
+        if (text is null) return null;
+        if (!Numbers.TryParseWhole(text, max, out var value))
+        {
+            error = $"The field \"{name}\" must be a whole number.";
+            return null;
+        }
+        return value;
+    }
+}

@@ -1,0 +1,17 @@
+using System.Data.Common;
+
+namespace Quorvel.Server.Data;
+
+/// <summary>
+/// The one path to the database. Reads run on their own pooled connection; a write runs inside one
+/// transaction and is acknowledged only after its commit. Work that finds a rule broken throws
+/// <see cref="RefusalException"/>, which undoes everything the work did.
+/// </summary>
+internal interface IStore : IAsyncDisposable
+{
+    Task MigrateAsync(CancellationToken ct);
+
+    Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct);
+
+    Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct);
+}

@@ -1,0 +1,66 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace Quorvel.Server.Data;
+
+/// <summary>
+/// PostgreSQL, shared by any number of service instances. Each write is one read-committed
+/// transaction; work on a player's coins first locks that player's row, so concurrent requests of
+/// one player (on any instance) run one after the other, and unique keys keep a match or a round
+/// from being paid twice. A transaction that loses a deadlock or serialisation race is run again.
+/// </summary>
+internal sealed class PostgresStore(string connectionString, ILogger logger) : IStore
+{
+    private const long MigrationLockKey = 0x51756f7276656c; // any fixed number shared by all instances
+    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+
+    public async Task MigrateAsync(CancellationToken ct)
+    {
+        // Instances starting together must not upgrade the schema at the same time.
+        await using var conn = await _source.OpenConnectionAsync(ct);
+        await using (var lockCmd = new NpgsqlCommand("SELECT pg_advisory_lock(@k)", conn))
+        {
+            lockCmd.Parameters.AddWithValue("k", MigrationLockKey);
+            await lockCmd.ExecuteNonQueryAsync(ct);
+        }
+        try
+        {
+            Migrations.Apply(Migrations.ForPostgres(connectionString), logger);
+        }
+        finally
+        {
+            await using var unlock = new NpgsqlCommand("SELECT pg_advisory_unlock(@k)", conn);
+            unlock.Parameters.AddWithValue("k", MigrationLockKey);
+            await unlock.ExecuteNonQueryAsync(CancellationToken.None);
+        }
+    }
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        await using var conn = await _source.OpenConnectionAsync(ct);
+        return await work(conn);
+    }
+
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var conn = await _source.OpenConnectionAsync(ct);
+            await using var tx = await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+            try
+            {
+                var result = await work(conn, tx);
+                await tx.CommitAsync(ct);
+                return result;
+            }
+            catch (PostgresException ex) when (attempt < 4 && ex.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+            {
+                await tx.RollbackAsync(CancellationToken.None);
+            }
+        }
+    }
+
+    public ValueTask DisposeAsync() => _source.DisposeAsync();
+}

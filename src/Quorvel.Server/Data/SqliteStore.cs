@@ -1,0 +1,147 @@
+using System.Data.Common;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Quorvel.Server.Data;
+
+/// <summary>
+/// SQLite in WAL mode with synchronous FULL, so an acknowledged coin movement survives a power loss.
+/// All writes go through one writer connection fed by a queue: writers contending for SQLite's lock
+/// give long latency tails, one writer does not. The writer takes what is queued (up to a batch),
+/// runs each item under its own savepoint inside one transaction and commits once, so a refused
+/// item is undone alone and the others share one sync to disk; each item is acknowledged only
+/// after the commit.
+/// </summary>
+internal sealed class SqliteStore : IStore
+{
+    private readonly string _connectionString;
+    private readonly int _batch;
+    private readonly ILogger _logger;
+    private readonly Channel<WriteItem> _queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? _writer;
+
+    public SqliteStore(string connectionOrPath, int batch, ILogger logger)
+    {
+        _connectionString = BuildConnectionString(connectionOrPath);
+        _batch = Math.Max(1, batch);
+        _logger = logger;
+    }
+
+    internal static string BuildConnectionString(string connectionOrPath)
+    {
+        var text = string.IsNullOrWhiteSpace(connectionOrPath) ? Configuration.DatabaseOptions.DefaultSqlitePath() : connectionOrPath;
+        var builder = text.Contains('=') ? new SqliteConnectionStringBuilder(text) : new SqliteConnectionStringBuilder { DataSource = text };
+        builder.Pooling = true;
+        if (builder.DefaultTimeout < 30) builder.DefaultTimeout = 30;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(builder.DataSource));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return builder.ToString();
+    }
+
+    public async Task MigrateAsync(CancellationToken ct)
+    {
+        await using (var conn = new SqliteConnection(_connectionString))
+        {
+            await conn.OpenAsync(ct);
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode=WAL;";
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        Migrations.Apply(Migrations.ForSqlite(_connectionString), _logger);
+        _writer = Task.Run(WriteLoopAsync, CancellationToken.None);
+    }
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        return await work(conn);
+    }
+
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        if (_writer is null) throw new InvalidOperationException("The store has not been opened.");
+        var item = new WriteItem<T>(work);
+        if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteStore));
+        return await item.Completion.Task.WaitAsync(ct);
+    }
+
+    private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
+    {
+        var conn = new SqliteConnection(_connectionString);
+        await conn.OpenAsync(ct);
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL;";
+        await cmd.ExecuteNonQueryAsync(ct);
+        return conn;
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        await using var conn = await OpenAsync(CancellationToken.None);
+        var batch = new List<WriteItem>(_batch);
+        var reader = _queue.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < _batch && reader.TryRead(out var next)) batch.Add(next);
+            try
+            {
+                await using var tx = (SqliteTransaction)await conn.BeginTransactionAsync();
+                foreach (var item in batch)
+                {
+                    await tx.SaveAsync("item");
+                    try
+                    {
+                        await item.RunAsync(conn, tx);
+                        await tx.ReleaseAsync("item");
+                    }
+                    catch (Exception ex)
+                    {
+                        item.Failure = ex;
+                        await tx.RollbackAsync("item");
+                        await tx.ReleaseAsync("item");
+                    }
+                }
+                await tx.CommitAsync();
+                foreach (var item in batch) item.Finish();
+            }
+            catch (Exception ex)
+            {
+                _logger.LogError(ex, "A batch of {Count} writes could not be committed", batch.Count);
+                foreach (var item in batch) item.Abort(ex);
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        if (_writer is not null) await _writer;
+        SqliteConnection.ClearAllPools();
+    }
+
+    private abstract class WriteItem
+    {
+        public Exception? Failure;
+        public abstract Task RunAsync(DbConnection conn, DbTransaction tx);
+        public abstract void Finish();
+        public abstract void Abort(Exception ex);
+    }
+
+    private sealed class WriteItem<T>(Func<DbConnection, DbTransaction, Task<T>> work) : WriteItem
+    {
+        private T? _result;
+        public readonly TaskCompletionSource<T> Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override async Task RunAsync(DbConnection conn, DbTransaction tx) => _result = await work(conn, tx);
+
+        public override void Finish()
+        {
+            if (Failure is null) Completion.TrySetResult(_result!);
+            else Completion.TrySetException(Failure);
+        }
+
+        public override void Abort(Exception ex) => Completion.TrySetException(Failure ?? ex);
+    }
+}

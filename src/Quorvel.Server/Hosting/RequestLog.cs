@@ -1,0 +1,24 @@
+using System.Diagnostics;
+
+namespace Quorvel.Server;
+
+/// <summary>
+/// One log line per request: method, path, status and time. Query text, headers and bodies are
+/// never written, so no password or token reaches the log.
+/// </summary>
+internal sealed class RequestLog(RequestDelegate next, ILogger<RequestLog> logger)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            logger.LogInformation("{Method} {Path} {Status} {Elapsed:0.0} ms", context.Request.Method, context.Request.Path.Value,
+                context.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Options;
+using Quorvel.Server.Accounts;
+using Quorvel.Server.Api;
+using Quorvel.Server.Coins;
+using Quorvel.Server.Configuration;
+using Quorvel.Server.Data;
+using Quorvel.Server.Wheel;
+
+namespace Quorvel.Server;
+
+/// <summary>Builds the web application: configuration, services, pipeline and endpoints.</summary>
+internal static class ServerApp
+{
+    public const string EnvironmentPrefix = "QUORVEL_";
+
+    public static WebApplication Build(QuorvelServerOptions options)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = options.Args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.AddQuorvelConfiguration(options);
+        builder.AddQuorvelServices(options);
+        var app = builder.Build();
+        app.UseQuorvelPipeline();
+        app.MapHealth();
+        app.MapAccountApi();
+        app.MapWheelApi();
+        app.MapMasterApi();
+        return app;
+    }
+
+    /// <summary>appsettings.json beside the program, then QUORVEL_ environment variables, then the command line, then the host's own settings.</summary>
+    private static void AddQuorvelConfiguration(this WebApplicationBuilder builder, QuorvelServerOptions options)
+    {
+        var config = builder.Configuration;
+        config.Sources.Clear();
+        if (options.UseSettingsFile)
+            config.AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false);
+        config.AddEnvironmentVariables(EnvironmentPrefix);
+        config.AddCommandLine(options.Args);
+        config.AddInMemoryCollection(options.Settings);
+    }
+
+    private static void AddQuorvelServices(this WebApplicationBuilder builder, QuorvelServerOptions options)
+    {
+        var config = builder.Configuration;
+        var services = builder.Services;
+        services.Configure<DatabaseOptions>(config.GetSection(DatabaseOptions.Section));
+        services.Configure<AuthOptions>(config.GetSection(AuthOptions.Section));
+        services.Configure<WheelOptions>(config.GetSection(WheelOptions.Section));
+        services.Configure<GameOptions>(config.GetSection(GameOptions.Section));
+        services.Configure<ClientOptions>(config.GetSection(ClientOptions.Section));
+        var server = config.GetSection(ServerOptions.Section).Get<ServerOptions>() ?? new ServerOptions();
+        var limits = config.GetSection(RateLimitOptions.Section).Get<RateLimitOptions>() ?? new RateLimitOptions();
+
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is { } configure) configure(builder.Logging);
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true).AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        builder.WebHost.UseUrls(server.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = server.MaxRequestBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        services.Configure<FormOptions>(f =>
+        {
+            f.ValueLengthLimit = server.MaxFieldLength;
+            f.ValueCountLimit = server.MaxFieldCount;
+            f.KeyLengthLimit = 256;
+            f.MultipartBodyLengthLimit = server.MaxRequestBodyBytes;
+        });
+
+        Sql.Init();
+        services.AddSingleton(options.Clock ?? TimeProvider.System);
+        services.AddSingleton<IStore>(sp => StoreFactory.Create(
+            sp.GetRequiredService<IOptions<DatabaseOptions>>().Value, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Store")));
+        services.AddSingleton<Passwords>();
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<AccountAdmin>();
+        services.AddSingleton<WheelSchedule>();
+        services.AddSingleton<WheelService>();
+        services.AddSingleton<CoinService>();
+        services.AddSingleton<CallerAccess>();
+        services.AddQuorvelRateLimits(limits);
+    }
+
+    private static void UseQuorvelPipeline(this WebApplication app)
+    {
+        app.UseMiddleware<RequestLog>();
+        app.UseMiddleware<ErrorReplies>();
+        app.UseRateLimiter();
+    }
+
+    /// <summary>Opens the database and brings its schema up to date; call before serving.</summary>
+    public static async Task PrepareStoreAsync(this WebApplication app, CancellationToken ct = default)
+    {
+        var auth = app.Services.GetRequiredService<IOptions<AuthOptions>>().Value;
+        if (auth.PasswordIterations < 210_000)
+            app.Logger.LogWarning("Auth:PasswordIterations is {Iterations}, below the 210000 recommended for production", auth.PasswordIterations);
+        await app.Services.GetRequiredService<IStore>().MigrateAsync(ct);
+    }
+}

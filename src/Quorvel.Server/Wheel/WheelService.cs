@@ -1,0 +1,149 @@
+using System.Data.Common;
+using Dapper;
+using Microsoft.Extensions.Options;
+using Quorvel.Server.Coins;
+using Quorvel.Server.Configuration;
+using Quorvel.Server.Data;
+
+namespace Quorvel.Server.Wheel;
+
+/// <summary>
+/// Wheel rounds, bet books and the wheel's side of the ledger. A round's row (seed and commitment)
+/// is created by whichever instance first needs it and kept first-writer-wins, as is its winning
+/// number, so every instance answers alike.
+///
+/// The client debits its round total ("Placed Bet in wheel game") and sends its book at the same
+/// moment, so either may arrive first: a stake that comes before the book is taken while books are
+/// still accepted, and the book must then cover it; once books are closed a stake must fit within
+/// the stored book. A win ("Won in Single wheel game") is paid once per round, only for a round whose
+/// book was fully staked, up to the payout of the stake on the drawn number.
+/// </summary>
+internal sealed class WheelService(IStore store, WheelSchedule schedule, TimeProvider clock, IOptions<WheelOptions> wheelOptions, IOptions<GameOptions> gameOptions)
+{
+    private readonly WheelOptions _wheel = wheelOptions.Value;
+    private readonly GameOptions _game = gameOptions.Value;
+
+    public DateTimeOffset Now => clock.GetUtcNow();
+
+    public async Task<(WheelRound Round, RoundRow Row)> CurrentAsync(CancellationToken ct)
+    {
+        var round = schedule.At(Now);
+        return (round, await GetOrCreateAsync(round.Id, ct));
+    }
+
+    private async Task<RoundRow> GetOrCreateAsync(long id, CancellationToken ct) =>
+        await store.ReadAsync(c => FindAsync(c, null, id), ct)
+        ?? await store.WriteAsync((c, tx) => EnsureAsync(c, tx, id), ct);
+
+    private static Task<RoundRow?> FindAsync(DbConnection c, DbTransaction? tx, long id) =>
+        c.QuerySingleOrDefaultAsync<RoundRow>("SELECT id, seed, commitment, winning_number FROM wheel_rounds WHERE id = @id", new { id }, tx);
+
+    private async Task<RoundRow> EnsureAsync(DbConnection c, DbTransaction tx, long id)
+    {
+        var seed = FairDraw.NewSeed();
+        await c.ExecuteAsync(
+            """
+            INSERT INTO wheel_rounds (id, seed, commitment, winning_number, created_at)
+            VALUES (@id, @seed, @commitment, NULL, @now) ON CONFLICT (id) DO NOTHING
+            """, new { id, seed, commitment = FairDraw.Commitment(seed), now = Now.ToUnixTimeMilliseconds() }, tx);
+        return (await FindAsync(c, tx, id))!;
+    }
+
+    private async Task<int> ResolveAsync(DbConnection c, DbTransaction tx, RoundRow row)
+    {
+        if (row.WinningNumber is { } known) return (int)known;
+        await c.ExecuteAsync("UPDATE wheel_rounds SET winning_number = @n WHERE id = @id AND winning_number IS NULL",
+            new { n = FairDraw.Number(row.Seed, schedule.NumberCount), id = row.Id }, tx);
+        return (int)(await c.QuerySingleAsync<long>("SELECT winning_number FROM wheel_rounds WHERE id = @id", new { id = row.Id }, tx));
+    }
+
+    /// <summary>Stores the caller's book for the open round, replacing an earlier one.</summary>
+    /// <returns>null when stored; otherwise why not. A book resent unchanged after the close is accepted as a no-op.</returns>
+    public Task<string?> PlaceBookAsync(long userId, long sessionId, BetBook book, CancellationToken ct)
+    {
+        var now = Now;
+        var round = schedule.At(now);
+        if (sessionId > round.Id) return Task.FromResult<string?>("That round has not started yet.");
+        var json = book.ToJson();
+        return store.WriteAsync(async (c, tx) =>
+        {
+            await Sql.LockUserAsync(c, tx, userId);
+            var stored = await c.QuerySingleOrDefaultAsync<string>(
+                "SELECT book FROM wheel_books WHERE round_id = @sessionId AND user_id = @userId", new { sessionId, userId }, tx);
+            if (sessionId < round.Id || !round.IsOpenAt(now))
+                return (stored ?? "[]") == json ? null : "Betting has closed for this round.";
+
+            await EnsureAsync(c, tx, round.Id);
+            var staked = await StakedAsync(c, tx, userId, round.Id);
+            if (book.Total < staked) throw new RefusalException($"These bets are less than the {staked} coins already staked in this round.");
+            await c.ExecuteAsync(
+                """
+                INSERT INTO wheel_books (round_id, user_id, book, total, updated_at) VALUES (@round, @userId, @json, @total, @now)
+                ON CONFLICT (round_id, user_id) DO UPDATE SET book = excluded.book, total = excluded.total, updated_at = excluded.updated_at
+                """, new { round = round.Id, userId, json, total = book.Total, now = now.ToUnixTimeMilliseconds() }, tx);
+            return (string?)null;
+        }, ct);
+    }
+
+    /// <summary>The result of the current round once its betting has closed, with the caller's payout; null before.</summary>
+    public async Task<WheelResult?> ResultAsync(long userId, CancellationToken ct)
+    {
+        var round = schedule.At(Now);
+        if (round.IsOpenAt(Now)) return null;
+        var row = await GetOrCreateAsync(round.Id, ct);
+        var number = row.WinningNumber is { } n ? (int)n : await store.WriteAsync((c, tx) => ResolveAsync(c, tx, row), ct);
+        var json = await store.ReadAsync(c => c.QuerySingleOrDefaultAsync<string>(
+            "SELECT book FROM wheel_books WHERE round_id = @id AND user_id = @userId", new { id = round.Id, userId }), ct);
+        var stake = json is null ? 0 : BetBook.Parse(json, schedule.NumberCount, out _).StakeOn(number);
+        return new WheelResult(round, number, Payout(stake), row.Seed);
+    }
+
+    private long Payout(long stake) => Prizes.WheelPayout(stake, _wheel.PayoutMultiplier, _game.CommissionDivisor);
+
+    private static async Task<long> StakedAsync(DbConnection c, DbTransaction tx, long userId, long roundId) =>
+        -await c.QuerySingleAsync<long>(
+            "SELECT CAST(COALESCE(SUM(amount), 0) AS BIGINT) FROM movements WHERE user_id = @userId AND round_id = @roundId AND reason = @reason",
+            new { userId, roundId, reason = Reasons.WheelBet }, tx);
+
+    /// <summary>A stake debit of the current round, inside the caller's transaction (user row locked).</summary>
+    public async Task<CoinService.Moved> DebitStakeAsync(DbConnection c, DbTransaction tx, long userId, long amount, long nowMs)
+    {
+        var now = DateTimeOffset.FromUnixTimeMilliseconds(nowMs);
+        var round = schedule.At(now);
+        var total = await c.QuerySingleOrDefaultAsync<long?>(
+            "SELECT total FROM wheel_books WHERE round_id = @id AND user_id = @userId", new { id = round.Id, userId }, tx);
+        var staked = await StakedAsync(c, tx, userId, round.Id);
+        if (total is null && !round.IsOpenAt(now)) throw new RefusalException("No bets were placed in this round.");
+        if (total is not null && staked + amount > total)
+            throw new RefusalException($"The stake is more than the {total - staked} coins of bets not yet paid in this round.");
+        var (id, balance) = await Sql.MoveCoinsAsync(c, tx, userId, -amount, Reasons.WheelBet, Reasons.Debit, round.Id, nowMs);
+        return new CoinService.Moved(id, balance);
+    }
+
+    /// <summary>A win of the caller's latest closed round, inside the caller's transaction (user row locked).</summary>
+    public async Task<CoinService.Moved> CreditWinAsync(DbConnection c, DbTransaction tx, long userId, long amount, long nowMs)
+    {
+        var now = DateTimeOffset.FromUnixTimeMilliseconds(nowMs);
+        var current = schedule.At(now);
+        var books = await c.QueryAsync<(long RoundId, string Book, long Total)>(
+            "SELECT round_id, book, total FROM wheel_books WHERE user_id = @userId AND round_id IN (@a, @b) ORDER BY round_id DESC",
+            new { userId, a = current.Id, b = current.Id - 1 }, tx);
+        var (roundId, bookJson, total) = books.FirstOrDefault(b => !schedule.ById(b.RoundId).IsOpenAt(now));
+        if (bookJson is null) throw new RefusalException("There is no finished wheel round of yours to pay.");
+        var paid = await c.QuerySingleOrDefaultAsync<long?>(
+            "SELECT movement_id FROM wheel_payouts WHERE round_id = @roundId AND user_id = @userId", new { roundId, userId }, tx);
+        if (paid is not null) throw new RefusalException("This wheel round has already been paid.");
+        if (await StakedAsync(c, tx, userId, roundId) < total) throw new RefusalException("The bets of this round were not paid for.");
+
+        var row = (await FindAsync(c, tx, roundId))!;
+        var number = await ResolveAsync(c, tx, row);
+        var payout = Payout(BetBook.Parse(bookJson, schedule.NumberCount, out _).StakeOn(number));
+        if (payout == 0) throw new RefusalException("Your bets did not win this round.");
+        if (amount > payout) throw new RefusalException($"The payout of this round is at most {payout}.");
+
+        var (id, balance) = await Sql.MoveCoinsAsync(c, tx, userId, amount, Reasons.WheelWin, Reasons.Credit, roundId, nowMs);
+        await c.ExecuteAsync("INSERT INTO wheel_payouts (round_id, user_id, movement_id) VALUES (@roundId, @userId, @id)",
+            new { roundId, userId, id }, tx);
+        return new CoinService.Moved(id, balance);
+    }
+}
