@@ -80,9 +80,11 @@ public static class BoardPainter
         foreach (var b in BoardLayout.BasePositions(seat))
         {
             var c = ToPicture(b);
+            // A coloured ring around a pale spot, so that the pawn standing on it stands out.
             k.Fill(Shape.Circle(c, 0.74f * C), colour);
             k.Fill(Shape.Circle(c, 0.74f * C).Outline(1.5f), colour.Darker(0.4f));
-            k.Fill(Shape.Circle(c, 0.5f * C), c2 => colour.Lighter(0.45f).Mix(colour.Lighter(0.2f), Math.Clamp((c2.Y - c.Y) / C + 0.5f, 0, 1)));
+            k.Fill(Shape.Circle(c, 0.56f * C), c2 => colour.Lighter(0.82f).Mix(colour.Lighter(0.62f), Math.Clamp((c2.Y - c.Y) / C + 0.5f, 0, 1)));
+            k.Fill(Shape.Circle(c, 0.56f * C).Outline(1.2f), colour.Darker(0.25f));
         }
     }
 

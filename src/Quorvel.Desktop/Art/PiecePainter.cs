@@ -22,25 +22,25 @@ public static class PiecePainter
     {
         var k = new PixelCanvas(64, 64, 2f);
         var light = Rgba.FromBytes(250, 250, 250);
-        PaintPin(k, new Vector2(23, 6), 0.82f, light);
-        PaintPin(k, new Vector2(41, 6), 0.82f, light);
+        PaintPin(k, new Vector2(22, 8), 0.8f, light);
+        PaintPin(k, new Vector2(42, 8), 0.8f, light);
         return k;
     }
 
     private static void PaintPin(PixelCanvas k, Vector2 top, float s, Rgba colour)
     {
         Vector2 P(float x, float y) => new(top.X + (x - 32) * s, top.Y + y * s);
-        var baseEllipse = Shape.Ellipse(P(32, 53), new Vector2(19, 7.5f) * s);
-        var body = Shape.Polygon([P(19, 52), P(45, 52), P(37, 25), P(27, 25)]);
-        var head = Shape.Circle(P(32, 19), 13 * s);
+        var baseEllipse = Shape.Ellipse(P(32, 53), new Vector2(23, 8.5f) * s);
+        var body = Shape.Polygon([P(14, 52), P(50, 52), P(40, 26), P(24, 26)]);
+        var head = Shape.Circle(P(32, 19), 15 * s);
         var pin = baseEllipse.Union(body).Union(head);
-        k.Fill(Shape.Ellipse(P(33, 57), new Vector2(22, 6) * s), Rgba.Black.WithAlpha(0.28f));
-        k.Fill(pin.Grow(2.2f * s), Rgba.White);
-        var light = colour.Lighter(0.35f);
-        var dark = colour.Darker(0.25f);
-        k.Fill(pin, p => light.Mix(dark, Math.Clamp((p.X - P(20, 0).X) / (26 * s) * 0.6f + (p.Y - P(0, 6).Y) / (50 * s) * 0.4f, 0, 1)));
-        k.Fill(pin.Outline(1.6f * s), colour.Darker(0.55f));
-        k.Fill(Shape.Ellipse(P(27.5f, 14), new Vector2(4.5f, 3.2f) * s), Rgba.White.WithAlpha(0.7f));
+        k.Fill(Shape.Ellipse(P(33, 58), new Vector2(25, 5.5f) * s), Rgba.Black.WithAlpha(0.3f));
+        k.Fill(pin.Grow(2.4f * s), Rgba.White);
+        var light = colour.Lighter(0.5f);
+        var left = P(17, 0).X;
+        k.Fill(pin, p => light.Mix(colour, Math.Clamp((p.X - left) / (30 * s) * 0.55f + (p.Y - top.Y) / (55 * s) * 0.45f, 0, 1)));
+        k.Fill(pin.Outline(1.8f * s), colour.Darker(0.5f));
+        k.Fill(Shape.Ellipse(P(26.5f, 13), new Vector2(5.5f, 4f) * s), Rgba.White.WithAlpha(0.75f));
     }
 
     public static PixelCanvas Highlight()

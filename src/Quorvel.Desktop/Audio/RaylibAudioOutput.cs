@@ -19,6 +19,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the audio device; null (and one log line) when there is none.</summary>
     public static RaylibAudioOutput? Open(EngineLog log)
     {
+        var missing = AudioDeviceCheck.MissingReason();
+        if (missing is not null)
+        {
+            log.Warning($"No audio device ({missing}); the game runs silent");
+            return null;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -110,18 +110,27 @@ public sealed class NodeRenderer
         }
         var tris = full ? (img.round ? FullRound : FullSquare) : FillGeometry.Triangles(img.fillMethod, img.fillAmount, img.round);
         if (tris.Count == 0) return;
-        Rlgl.CheckRenderBatchLimit(tris.Count);
+        // Textures are drawn only in quad mode: each triangle goes as a quad with its last corner twice.
+        Rlgl.CheckRenderBatchLimit(tris.Count / 3 * 4);
         Rlgl.SetTexture(sprite.Texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        foreach (var uv in tris)
+        for (var i = 0; i + 2 < tris.Count; i += 3)
         {
-            var p = t.FromUnit(uv);
-            Rlgl.TexCoord2f(uv.X, uv.Y);
-            Rlgl.Vertex2f(p.X, p.Y);
+            Corner(t, tris[i]);
+            Corner(t, tris[i + 1]);
+            Corner(t, tris[i + 2]);
+            Corner(t, tris[i + 2]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(NodeTransform t, Vector2 uv)
+    {
+        var p = t.FromUnit(uv);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     // Stretches the middle of a panel picture and keeps its corners (the slice border, in

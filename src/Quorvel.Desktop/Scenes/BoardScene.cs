@@ -28,8 +28,13 @@ public static class BoardScene
         label.bold = true;
 
         var board = LudoBoard.Build(root);
-        // Fit the board to the narrow side of the canvas with a margin.
-        var fit = MathF.Min(1f, (MathF.Min(canvas.X, canvas.Y) - 40f) / BoardLayout.BoardSize);
+        var fit = BoardScale(canvas);
         board.Root.Scale = new Vector3(fit, fit, 1f);
     }
+
+    /// <summary>The board fits the canvas's narrow side with a margin, never larger than its own size.</summary>
+    public static float BoardScale(Vector2 canvas) => MathF.Min(1f, (MathF.Min(canvas.X, canvas.Y) - 40f) / BoardLayout.BoardSize);
+
+    /// <summary>Where a board-coordinate point of this scene lands on the canvas.</summary>
+    public static Vector2 CanvasPoint(Vector2 boardPoint, Vector2 canvas) => canvas / 2 + boardPoint * BoardScale(canvas);
 }
