@@ -132,7 +132,7 @@ public sealed class APIClass : Component
 
     /// <summary>An amount as the service reads it: plain decimal digits, no grouping, no exponent (500 → "500").</summary>
     internal static string AmountText(double amount) =>
-        (amount == 0 ? 0d : amount).ToString("0.###############", CultureInfo.InvariantCulture);
+        amount.ToString("0.###############", CultureInfo.InvariantCulture);
 
     /// <summary>Forgets every registered receiver (a fresh start of the process, tests).</summary>
     internal static void ClearReceivers()
