@@ -231,12 +231,15 @@ public abstract class AccountSuite<TFixture>(TFixture fixture) : SuiteBase<TFixt
             "SELECT title, body FROM notifications WHERE user_id = @id", new { id = p.Id }), default);
         Assert.Equal(("New Game", "A player is playing"), stored);
 
-        var replies = new List<Reply>();
-        for (var i = 0; i < ServiceFixture.NotificationsPerMinute + 1; i++)
-            replies.Add(await Api.PostAsync("master/notification", p.Token, ("title", "t"), ("body", "b")));
-        var limited = replies.Last();
+        // Budgets are per sender: a second player is not held back by the first one's.
+        await using var limitedServer = await Service.StartInstanceAsync(Service.Clock, new Dictionary<string, string?> { ["RateLimits:NotificationsPerMinute"] = "3" });
+        using var limitedApi = new Infrastructure.Api(limitedServer.ApiBase);
+        var other = await Service.NewPlayerAsync();
+        for (var i = 0; i < 3; i++) (await limitedApi.PostAsync("master/notification", p.Token, ("title", "t"), ("body", "b"))).Ok();
+        var limited = await limitedApi.PostAsync("master/notification", p.Token, ("title", "t"), ("body", "b"));
         Assert.Equal(HttpStatusCode.TooManyRequests, limited.Code);
         limited.Refused("Too many");
+        (await limitedApi.PostAsync("master/notification", other.Token, ("title", "t"), ("body", "b"))).Ok();
     }
 }
 

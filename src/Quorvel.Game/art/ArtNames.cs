@@ -15,6 +15,9 @@ public static class ArtNames
     public const string Panel = "panel";
     public const string Button = "button";
     public const string WhitePixel = "white";
+    /// <summary>The dice while it rolls, and the arrow asking the local player to roll.</summary>
+    public const string DiceRolling = "dice_rolling";
+    public const string DiceArrow = "dice_arrow";
 
     /// <summary>Pawn pictures in base colour order: yellow, green, red, blue.</summary>
     public static readonly string[] Pawns = ["pawn_yellow", "pawn_green", "pawn_red", "pawn_blue"];

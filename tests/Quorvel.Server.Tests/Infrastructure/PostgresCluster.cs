@@ -60,6 +60,7 @@ internal sealed class PostgresCluster
         if (asPostgres && !File.Exists("/usr/sbin/runuser") && !File.Exists("/sbin/runuser") && !File.Exists("/usr/bin/runuser"))
             return Skipped("Running as root without runuser; cannot start PostgreSQL as an unprivileged account.");
 
+        RemoveStaleClusters();
         var root = Path.Combine(Path.GetTempPath(), "quorvel-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(root);
         var cluster = new PostgresCluster(Path.Combine(bin, "pg_ctl"), root, asPostgres) { AdminConnectionString = "" };
@@ -93,6 +94,16 @@ internal sealed class PostgresCluster
         catch (Exception)
         {
             // Best effort at exit; the folder is under the temporary directory.
+        }
+    }
+
+    /// <summary>Folders of earlier runs whose server is no longer running.</summary>
+    private static void RemoveStaleClusters()
+    {
+        foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), "quorvel-pg-*"))
+        {
+            if (File.Exists(Path.Combine(dir, "data", "postmaster.pid"))) continue;
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -15,7 +15,6 @@ public abstract class ServiceFixture : IAsyncLifetime
     public const string ClientVersion = "2.5";
     public const int Difficulty = 73;
     public const int Iterations = 1_000;
-    public const int NotificationsPerMinute = 3;
 
     private readonly List<RunningServer> _servers = [];
     private int _players;
@@ -50,7 +49,7 @@ public abstract class ServiceFixture : IAsyncLifetime
             ["Client:DifficultyLevel"] = Difficulty.ToString(),
             ["RateLimits:RequestsPerMinute"] = "1000000",
             ["RateLimits:SignInsPerMinute"] = "1000000",
-            ["RateLimits:NotificationsPerMinute"] = NotificationsPerMinute.ToString(),
+            ["RateLimits:NotificationsPerMinute"] = "1000000",
         };
         foreach (var (k, v) in extra ?? new Dictionary<string, string?>()) settings[k] = v;
         var server = await QuorvelServer.StartAsync(new QuorvelServerOptions
