@@ -130,12 +130,12 @@ public sealed class APIClassDeliveryTests : AccountTestBase
     {
         Client.Node.Destroy();
         Assert.Null(APIClass.instance);
-        APIClass? firstClient = null;
+        var built = new List<APIClass>();
         Engine.Scenes.Register("LoginSplash", e =>
         {
             // The version gate comes first in the scene, the client after it.
             e.CreateRoot("StartScript").AddComponent<AsksForVersionOnStart>();
-            firstClient = e.CreateRoot("APIClass").AddComponent<APIClass>();
+            built.Add(e.CreateRoot("APIClass").AddComponent<APIClass>());
         });
         Engine.Scenes.Register("MenuScene", e => e.CreateRoot("menu"));
         replies.RegisterOnAll();
@@ -143,6 +143,7 @@ public sealed class APIClassDeliveryTests : AccountTestBase
         Engine.Scenes.LoadSceneImmediately("LoginSplash");
         RunUntilIdle();
 
+        var firstClient = Assert.Single(built);
         Assert.Same(firstClient, APIClass.instance);
         Assert.Equal("/index.php/api/user/version", Assert.Single(recorder.Received).Path);
         Assert.Single(replies.Of("Version"));
@@ -151,8 +152,9 @@ public sealed class APIClassDeliveryTests : AccountTestBase
         Engine.Scenes.LoadSceneImmediately("MenuScene");
         Engine.Scenes.LoadSceneImmediately("LoginSplash");
         Engine.Step(1f / 60f);
+        Assert.Equal(2, built.Count);
         Assert.Same(firstClient, APIClass.instance);
-        Assert.False(firstClient!.IsDestroyed);
+        Assert.False(firstClient.IsDestroyed);
         Assert.Same(firstClient, APIClass.EnsureCreated(Engine));
         RunUntilIdle();
     }

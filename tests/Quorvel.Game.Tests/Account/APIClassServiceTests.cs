@@ -19,6 +19,7 @@ public sealed class APIClassServiceTests : AccountTestBase, IClassFixture<Accoun
     {
         this.service = service;
         APIClass.BaseUrl = service.Recorder.ApiBase;
+        service.Recorder.Clear();
         replies.RegisterOnAll();
     }
 

@@ -95,8 +95,9 @@ public sealed class AccountServiceFixture : IAsyncLifetime
         await p.WaitForExitAsync();
         var text = await output;
         Assert.True(p.ExitCode == 0, $"accounts add failed ({p.ExitCode}): {text} {await error}");
-        // "added account 7 for player@example.test"
-        var id = long.Parse(text.Split(' ', StringSplitOptions.RemoveEmptyEntries)[2], System.Globalization.CultureInfo.InvariantCulture);
+        var added = System.Text.RegularExpressions.Regex.Match(text, @"^added account (\d+) for ", System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(added.Success, "unexpected output of accounts add: " + text);
+        var id = long.Parse(added.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         return new TestAccount(id, email, password, coins);
     }
 
