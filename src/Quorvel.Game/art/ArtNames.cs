@@ -15,6 +15,15 @@ public static class ArtNames
     public const string Panel = "panel";
     public const string Button = "button";
     public const string WhitePixel = "white";
+    public const string GameBackground = "game_background";
+    /// <summary>A missed-turn marker, unspent and spent.</summary>
+    public const string MissedTurn = "missed_turn";
+    public const string MissedTurnSpent = "missed_turn_spent";
+    public const string DiceArrow = "dice_arrow";
+    public const string DiceRolling = "dice_rolling";
+    public const string ChatBubble = "chat_bubble";
+    public const string PrizeBadge = "prize_badge";
+    public const string LeftRoom = "left_room";
 
     /// <summary>Pawn pictures in base colour order: yellow, green, red, blue.</summary>
     public static readonly string[] Pawns = ["pawn_yellow", "pawn_green", "pawn_red", "pawn_blue"];
