@@ -107,8 +107,13 @@ public sealed class LudoBoard
 
         var button = n.AddComponent<Button>();
         button.interactable = false;
+        n.AddComponent<AudioSource>();
 
         var pawn = n.AddComponent<LudoPawnController>();
+        button.AddListener(pawn.MakeMove);
+        pawn.killedPawnSound = SoundNames.Capture;
+        pawn.inHomeSound = SoundNames.Home;
+        pawn.sound = [SoundNames.Step];
         pawn.path = path;
         pawn.initPosition = basePosition;
         pawn.initScale = n.Scale;

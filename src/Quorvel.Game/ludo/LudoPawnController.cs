@@ -4,23 +4,33 @@ using Quorvel.Platform;
 
 namespace Quorvel.Game.Ludo;
 
-/// <summary>One pawn of a seat: its path over the board and its place on it.</summary>
+/// <summary>
+/// One pawn of a seat: its path over the board, its place on it, and the rules of moving it.
+/// The rules (may it move, how good is the move) live in <c>.Rules.cs</c>, the step animation
+/// in <c>.Movement.cs</c>, what happens on arrival in <c>.Arrival.cs</c>.
+/// </summary>
 public partial class LudoPawnController : Component
 {
+    /// <summary>Name of the controller node every pawn reports to.</summary>
+    public const string ControllerNodeName = "GameSpecific";
+
     public string? killedPawnSound;
     public string? inHomeSound;
     public Node? pawnTop;
     public Node? pawnTopMultiple;
+    /// <summary>The partner while this pawn is one of a joint.</summary>
     public LudoPawnController? pawnInJoint;
     public bool mainInJoint;
     public Node? highlight;
     public bool isOnBoard;
+    public LudoGameController? ludoController;
     public LudoPathObjectController[] path = [];
     /// <summary>−1 in the base, otherwise the path index of the square the pawn stands on or moves to.</summary>
     public int currentPosition = -1;
     public float singlePathSpeed = 0.13f;
     public float MoveToStartPositionSpeed = 0.25f;
     public Vector3 initScale = Vector3.One;
+    /// <summary>The last move was started by the local player (<see cref="MakeMove"/>).</summary>
     public bool myTurn;
     public int playerIndex;
     public string[] sound = [];
@@ -30,6 +40,28 @@ public partial class LudoPawnController : Component
 
     /// <summary>The pawn's on-board rectangle: its own node.</summary>
     public Node rect => Node;
+
+    private static GameManager? Gm => GameManager.Instance;
+
+    protected override void Awake()
+    {
+        initScale = rect.Scale;
+        initPosition = rect.Position;
+        var button = GetComponent<Button>();
+        if (button is not null) button.interactable = false;
+        canMakeJoint = Gm?.mode == MyGameMode.Master;
+    }
+
+    protected override void Start() => FindController();
+
+    private LudoGameController? FindController()
+    {
+        if (ludoController is null || ludoController.IsDestroyed)
+            ludoController = Engine.Find(ControllerNodeName)?.GetComponent<LudoGameController>();
+        return ludoController;
+    }
+
+    private IMatchFlow? Flow => FindController()?.gUIController;
 
     public void setPlayerIndex(int index) => playerIndex = index;
 
@@ -51,7 +83,7 @@ public partial class LudoPawnController : Component
         count = Math.Min(count, pawns.Count);
         if (count <= 0) return;
         var order = new List<int>(count);
-        var me = GameManager.Instance?.myPlayerIndex ?? 0;
+        var me = Gm?.myPlayerIndex ?? 0;
         for (var i = 0; i < count; i++)
         {
             if (pawns[i].playerIndex == me) order.Add(i);
@@ -68,4 +100,19 @@ public partial class LudoPawnController : Component
             pawn.rect.SetAsLastSibling();
         }
     }
+
+    private PlayerObject? OwnPlayer =>
+        Gm is { } gm && playerIndex >= 0 && playerIndex < gm.playerObjects.Count ? gm.playerObjects[playerIndex] : null;
+
+    private static bool CurrentIsBot => Gm?.currentPlayer?.isBot == true;
+
+    private bool IsHome => currentPosition == path.Length - 1;
+
+    private void PlaySound(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        GetComponent<AudioSource>()?.PlayOneShot(name);
+    }
+
+    private static void SetShown(Node? node, bool shown) => node?.SetActive(shown);
 }

@@ -1,3 +1,4 @@
+using Quorvel.Game.Ludo;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -10,7 +11,7 @@ namespace Quorvel.Game.Match;
 /// window (.Finish), leaving (.Leave), the small presentation controls (.Presentation) and the
 /// account requests (.Account).
 /// </summary>
-public sealed partial class GameGUIController : Component
+public sealed partial class GameGUIController : Component, IMatchFlow
 {
     /// <summary>A row of objects per seat (four pawns, their pictures).</summary>
     public sealed class ObjectRow
@@ -83,6 +84,8 @@ public sealed partial class GameGUIController : Component
     private static GameManager Gm => GameManager.Instance ?? throw new InvalidOperationException("No session object (GameManager) is registered.");
 
     public int GetCurrentPlayerIndex() => currentPlayerIndex;
+
+    AudioSource? IMatchFlow.myTurnSource => myTurnSource;
 
     private PlayerAvatarController? PanelOf(PlayerObject p) => p.AvatarObject?.GetComponent<PlayerAvatarController>();
     private PlayerAvatarController? PanelOf(int p) => p >= 0 && p < playerObjects.Count ? PanelOf(playerObjects[p]) : null;

@@ -28,7 +28,6 @@ public static class GameScene
     public const string Name = "GameScene";
     public const float Width = 720f;
     public const float Height = 1280f;
-    public const float RollAnimationLength = 0.6f;
     public const float BubbleLength = 3f;
 
     private static readonly Vector2[] PanelPositions = [new(-230, 420), new(-230, -420), new(230, -420), new(230, 420)];
@@ -52,26 +51,20 @@ public static class GameScene
         var controller = gui.AddComponent<GameGUIController>();
         view.Controller = controller;
 
-        var specific = root.CreateChild("GameSpecific");
-        view.GameSpecific = specific;
-
         var boardHolder = root.CreateChild("BoardHolder", new Vector2(0, 0));
         var board = LudoBoard.Build(boardHolder);
         view.Board = board;
+        // The board rules and the seats' dice; the dice are placed beside their seat panels.
+        var rules = LudoGameController.Create(root, board, gui);
+        view.Rules = rules;
+        view.GameSpecific = rules.Node;
+        for (var s = 0; s < 4; s++) rules.dice[s].Position = DicePositions[s];
         controller.ludoBoard = board.Root;
         for (var s = 0; s < 4; s++)
         {
-            var seat = s;
             controller.PlayersPawns[s] = new GameGUIController.ObjectRow { objectsArray = board.Pawns[s].Select(p => p.Node).ToArray() };
             controller.playersPawnsColors[s] = new GameGUIController.ObjectRow { objectsArray = board.Pawns[s].Select(p => p.pawnTop!).ToArray() };
             controller.playersPawnsMultiple[s] = new GameGUIController.ObjectRow { objectsArray = board.Pawns[s].Select(p => p.pawnTopMultiple!).ToArray() };
-            foreach (var pawn in board.Pawns[s])
-            {
-                pawn.killedPawnSound = SoundNames.Capture;
-                pawn.inHomeSound = SoundNames.Home;
-                pawn.sound = [SoundNames.Step];
-            }
-            _ = seat;
         }
         controller.PawnSprites = ArtNames.Pawns.ToArray();
 
@@ -86,8 +79,6 @@ public static class GameScene
         controller.WinSound = AddSound(gui, SoundNames.Win);
         controller.myTurnSource = AddSound(gui, SoundNames.MyTurn);
         controller.oppoTurnSource = AddSound(gui, SoundNames.OpponentTurn);
-
-        WireBoardRules(view, controller, specific, board);
 
         view.Keyboard = root.AddComponent<MatchKeyboard>();
         view.Keyboard.view = view;
@@ -174,10 +165,12 @@ public static class GameScene
         panel.leftRoomObject = left;
         panel.PlayerLeftRoomAudio = AddSound(panelNode, SoundNames.Leave);
 
-        var diceBackground = root.CreateChild("DiceBackground" + s, DicePositions[s], new Vector2(92, 92));
+        var dice = view.Rules.dice[s];
+        // Drawn first of the dice's children, so behind the faces.
+        var diceBackground = dice.CreateChild("Background", size: new Vector2(74, 74));
+        diceBackground.SetAsFirstSibling();
         AddImage(diceBackground, ArtNames.WhitePixel, BoardLayout.SeatColors[s]).raycastTarget = false;
         controller.diceBackgrounds[s] = diceBackground;
-        var dice = BuildDice(root, s);
         controller.PlayersDices[s] = dice;
         view.Dice[s] = dice;
 
@@ -195,33 +188,6 @@ public static class GameScene
         controller.PlayersChatBubbles[s] = bubble;
         controller.PlayersChatBubblesText[s] = bubbleText;
         controller.PlayersChatBubblesImage[s] = bubbleImage;
-    }
-
-    private static Node BuildDice(Node root, int s)
-    {
-        var dice = root.CreateChild("Dice" + s, DicePositions[s], new Vector2(80, 80));
-        AddImage(dice, ArtNames.DiceFace(6), Color.white);
-        var button = dice.AddComponent<Button>();
-        button.interactable = false;
-
-        var value = dice.CreateChild("Value", size: new Vector2(80, 80));
-        AddImage(value, ArtNames.DiceFace(6), Color.white).raycastTarget = false;
-
-        var anim = dice.CreateChild("Anim", size: new Vector2(80, 80));
-        AddImage(anim, ArtNames.DiceRolling, Color.white).raycastTarget = false;
-        var animator = anim.AddComponent<Animator>();
-        animator.AddState("RollDiceAnimation", RollAnimationLength);
-        anim.SetActive(false);
-
-        var arrow = dice.CreateChild("Arrow", new Vector2(0, -62), new Vector2(40, 40));
-        AddImage(arrow, ArtNames.DiceArrow, Color.white).raycastTarget = false;
-        arrow.SetActive(false);
-
-        var shade = dice.CreateChild("Shade", size: new Vector2(80, 80));
-        AddImage(shade, ArtNames.WhitePixel, Color.black.WithAlpha(0.55f)).raycastTarget = false;
-
-        AddSound(dice, SoundNames.Dice);
-        return dice;
     }
 
     // ---- prizes, bottom bar, chat ----
@@ -438,18 +404,6 @@ public static class GameScene
         {
             var root = engine.CreateRoot("Dialog");
             root.AddComponent<DialogGUIController>();
-        }
-    }
-
-    // ---- board rules ----
-
-    private static void WireBoardRules(GameSceneView view, GameGUIController controller, Node specific, LudoBoard board)
-    {
-        for (var s = 0; s < 4; s++)
-        {
-            var dice = view.Dice[s]!;
-            var d = dice.AddComponent<GameDiceController>();
-            d.notInteractable = dice.Find("Shade");
         }
     }
 

@@ -11,6 +11,7 @@ public sealed class GameSceneView : Component
     public GameGUIController Controller = null!;
     public LudoBoard Board = null!;
     public Node GameSpecific = null!;
+    public LudoGameController Rules = null!;
     public Node?[] Dice = new Node?[4];
     public Button ChatButton = null!;
     public Button TipButton = null!;

@@ -41,6 +41,7 @@ public abstract class Component
     public bool isActiveAndEnabled => enabledSelf && !IsDestroyed && node is not null && node.ActiveInHierarchy;
 
     internal void Attach(Node n) => node = n;
+    internal bool IsAttached => node is not null;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -129,7 +130,8 @@ public abstract class Component
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly && !f.FieldType.IsArray) continue;
+                // Read-only fields (get-only properties, readonly lists) are remapped too: a copy
+                // must never share a list with its template nor point into the template's subtree.
                 var value = f.GetValue(this);
                 if (value is null) continue;
                 if (value is Node || value is Component)

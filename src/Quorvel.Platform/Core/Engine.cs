@@ -65,11 +65,10 @@ public sealed class Engine
     /// <summary>Finds an active node anywhere by name.</summary>
     public Node? Find(string name)
     {
+        // Every match counts: a hidden node of that name must not hide an active one after it.
         foreach (var r in roots.ToArray())
-        {
-            var n = r.FindDeep(name);
-            if (n is not null && n.ActiveInHierarchy) return n;
-        }
+            foreach (var n in r.SelfAndDescendants())
+                if (n.Name == name && n.ActiveInHierarchy) return n;
         return null;
     }
 
@@ -109,6 +108,9 @@ public sealed class Engine
 
     /// <summary>Requests sent whose outcome has not been delivered yet.</summary>
     public int HttpInFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>Main-thread work queued and not yet run (it runs at the start of the next step).</summary>
+    internal int PendingMainThreadWork => mainThreadQueue.Count;
 
     /// <summary>Queues work for the main thread; it runs at the start of the next step.</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
@@ -165,6 +167,7 @@ public sealed class Engine
     /// <summary>Steps frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> of game time have passed.</summary>
     public void RunFor(float seconds, float frame = 1f / 60f)
     {
+        if (Time.timeScale <= 0f) throw new InvalidOperationException("Game time does not advance while timeScale is 0.");
         var end = Time.time + seconds;
         while (Time.time < end - 1e-9)
             Step((float)Math.Min(frame, (end - Time.time) / Math.Max(Time.timeScale, 1e-6f)));
@@ -173,6 +176,7 @@ public sealed class Engine
     /// <summary>Steps frames until the condition holds or the game-time limit passes; returns whether it held.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds, float frame = 1f / 60f)
     {
+        if (Time.timeScale <= 0f) throw new InvalidOperationException("Game time does not advance while timeScale is 0.");
         var end = Time.time + maxSeconds;
         while (!condition())
         {

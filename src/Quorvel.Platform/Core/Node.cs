@@ -153,7 +153,7 @@ public sealed class Node
 
     public Component AddComponent(Component component)
     {
-        if (component.Node is not null) throw new InvalidOperationException("The component already belongs to a node.");
+        if (component.IsAttached) throw new InvalidOperationException("The component already belongs to a node.");
         component.Attach(this);
         components.Add(component);
         Engine.OnComponentAdded(component);

@@ -11,6 +11,8 @@ public sealed class Scheduler
         public double Due;
         public float Repeat;
         public long Seq;
+        /// <summary>Sequence number at scheduling; unlike <see cref="Seq"/> it stays as it was when a repeat is requeued.</summary>
+        public long Created;
         public bool Cancelled;
     }
 
@@ -25,7 +27,8 @@ public sealed class Scheduler
 
     internal void Schedule(Component owner, string name, float delay, Action action, float repeat)
     {
-        var e = new Entry { Owner = owner, Name = name, Action = action, Due = time.time + Math.Max(0f, delay), Repeat = repeat, Seq = seq++ };
+        var e = new Entry { Owner = owner, Name = name, Action = action, Due = time.time + Math.Max(0f, delay), Repeat = repeat, Seq = seq, Created = seq };
+        seq++;
         queue.Enqueue(e, (e.Due, e.Seq));
         if (!byOwner.TryGetValue(owner, out var list)) byOwner[owner] = list = new List<Entry>();
         list.Add(e);
@@ -56,11 +59,20 @@ public sealed class Scheduler
     /// <summary>Runs every call due by the current time, earliest first.</summary>
     internal void RunDue(EngineLog log)
     {
+        // Calls scheduled while this runs (a method re-invoking itself with no delay) wait for the
+        // next frame; otherwise such a method would keep the frame from ever ending.
+        var firstNew = seq;
+        List<Entry>? deferred = null;
         while (queue.TryPeek(out var e, out _))
         {
             if (e.Cancelled) { queue.Dequeue(); continue; }
             if (e.Due > time.time) break;
             queue.Dequeue();
+            if (e.Created >= firstNew)
+            {
+                (deferred ??= new List<Entry>()).Add(e);
+                continue;
+            }
             if (e.Repeat > 0f && !e.Owner.IsDestroyed)
             {
                 e.Due += e.Repeat;
@@ -75,6 +87,9 @@ public sealed class Scheduler
             try { e.Action(); }
             catch (Exception ex) { log.Exception($"Delayed call {e.Owner.GetType().Name}.{e.Name} failed", ex); }
         }
+        if (deferred is not null)
+            foreach (var e in deferred)
+                if (!e.Cancelled) queue.Enqueue(e, (e.Due, e.Seq));
     }
 
     private void Remove(Entry e)

@@ -24,7 +24,9 @@ public sealed class SeededRandom : IRandomSource
     {
         if (max <= min) return min;
         // NextDouble is in [0, 1); stretch by one ulp-ish step so that max itself can come out.
-        var u = random.Next(0, (1 << 24) + 1) / (float)(1 << 24);
-        return min + (max - min) * u;
+        var u = random.Next(0, (1 << 24) + 1) / (double)(1 << 24);
+        // In double the width of any float range is finite; the clamp keeps rounding inside the bounds.
+        var v = (float)(min + ((double)max - min) * u);
+        return Math.Clamp(v, min, max);
     }
 }

@@ -63,10 +63,13 @@ public sealed class JsonFilePreferences : IPreferences
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            var stamped = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            var aside = stamped;
+            // A copy kept aside earlier in the same second is not overwritten.
+            for (var n = 2; File.Exists(aside); n++) aside = $"{stamped}-{n}";
             try
             {
-                File.Move(path, aside, overwrite: true);
+                File.Move(path, aside, overwrite: false);
                 log($"Preferences file could not be read ({ex.Message}); kept as {aside}, starting with defaults");
             }
             catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)

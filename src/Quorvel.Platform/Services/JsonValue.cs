@@ -29,11 +29,15 @@ public readonly struct JsonValue
 
     public static JsonValue Empty => default;
 
+    // Duplicate member names are refused while parsing; otherwise the object would throw later,
+    // on first indexing.
+    private static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false };
+
     /// <summary>Parses a reply; text that is not JSON gives an empty value.</summary>
     public static JsonValue Parse(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return default;
-        try { return new JsonValue(JsonNode.Parse(text), true); }
+        try { return new JsonValue(JsonNode.Parse(text, null, ParseOptions), true); }
         catch (JsonException) { return default; }
     }
 
@@ -41,7 +45,7 @@ public readonly struct JsonValue
     {
         value = default;
         if (string.IsNullOrWhiteSpace(text)) return false;
-        try { value = new JsonValue(JsonNode.Parse(text), true); return true; }
+        try { value = new JsonValue(JsonNode.Parse(text, null, ParseOptions), true); return true; }
         catch (JsonException) { return false; }
     }
 

@@ -1,0 +1,301 @@
+using System.Collections;
+using Quorvel.Game.Session;
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Ludo;
+
+/// <summary>
+/// The match's board logic behind <see cref="IMiniGame"/>: after each roll it works out which
+/// pawns may move, highlights them for the local player, moves at once when there is no choice,
+/// chooses for a computer opponent, applies the three-sixes limit and passes the turn on when
+/// nothing can move. It also decides the computer opponents' dice values.
+/// </summary>
+public sealed class LudoGameController : Component, IMiniGame
+{
+    public const string RollAnimationState = "RollDiceAnimation";
+
+    /// <summary>The seats' dice; entry 0 is the local player's.</summary>
+    public Node[] dice = [];
+    /// <summary>The match controller's object.</summary>
+    public Node? GameGui;
+    /// <summary>The match controller, looked up from <see cref="GameGui"/> when the match starts.</summary>
+    public IMatchFlow? gUIController;
+    public Node[] Pawns1 = [];
+    public Node[] Pawns2 = [];
+    public Node[] Pawns3 = [];
+    public Node[] Pawns4 = [];
+    /// <summary>The dice value of the current move (halved for a joint).</summary>
+    public int steps = 5;
+    /// <summary>The current player rolls again after the current move.</summary>
+    public bool nextShotPossible;
+    /// <summary>Sixes rolled in a row in the current turn.</summary>
+    public int SixStepsCount;
+    /// <summary>Computer-opponent delays taken so far in this match.</summary>
+    public int botCounter;
+    /// <summary>The pawns found movable by the latest check.</summary>
+    public List<LudoPawnController> botPawns = new();
+
+    private static GameManager? Gm => GameManager.Instance;
+
+    protected override void Awake()
+    {
+        if (Gm is { } gm) gm.miniGame = this;
+        FindMatchFlow();
+    }
+
+    protected override void Start() => FindMatchFlow();
+
+    private void FindMatchFlow()
+    {
+        if (gUIController is null && GameGui is not null) gUIController = GameGui.GetComponent<IMatchFlow>();
+    }
+
+    private static GameDiceController? DiceOf(Node? node) => node?.GetComponent<GameDiceController>();
+
+    private IEnumerable<LudoPawnController> AllPawns() =>
+        Pawns1.Concat(Pawns2).Concat(Pawns3).Concat(Pawns4)
+            .Select(n => n.GetComponent<LudoPawnController>())
+            .OfType<LudoPawnController>();
+
+    private static LudoPawnController? PawnOf(Node? node) => node?.GetComponent<LudoPawnController>();
+
+    /// <summary>Which of a seat's four pawns a table plays with.</summary>
+    public static bool IsOffered(GameTableType table, int pawnIndex) => table switch
+    {
+        GameTableType.T10 => pawnIndex == 0,
+        GameTableType.T20 => pawnIndex == 0 || pawnIndex == 2,
+        _ => pawnIndex is >= 0 and < 4,
+    };
+
+    // ---- IMiniGame ----
+
+    public void setMyTurn()
+    {
+        SixStepsCount = 0;
+        if (Gm is { } gm) gm.diceShot = false;
+        DiceOf(dice.FirstOrDefault())?.EnableShot();
+    }
+
+    public void setOpponentTurn()
+    {
+        SixStepsCount = 0;
+        if (Gm is { } gm) gm.diceShot = false;
+        DiceOf(dice.FirstOrDefault())?.DisableShot();
+        foreach (var p in AllPawns()) p.Highlight(false);
+    }
+
+    /// <summary>Has no function in this game.</summary>
+    public void CheckShot() => Log.Error("CheckShot is not implemented in this game");
+
+    public void BotTurn(bool first)
+    {
+        if (first) SixStepsCount = 0;
+        Invoke(nameof(RollDiceWithDelay), NextBotDelay());
+        botCounter++;
+    }
+
+    // ---- after a roll ----
+
+    /// <summary>Works out the move after a roll of <paramref name="steps"/>; the player argument has no effect.</summary>
+    public void HighlightPawnsToMove(int player, int steps)
+    {
+        botPawns = new List<LudoPawnController>();
+        gUIController?.restartTimer();
+        this.steps = steps;
+
+        if (steps == 6)
+        {
+            nextShotPossible = true;
+            SixStepsCount++;
+            if (SixStepsCount >= 3)
+            {
+                // The third six in a row ends the turn; no pawn moves on it.
+                nextShotPossible = false;
+                if (gUIController is not null) Invoke(nameof(sendFinishTurnWithDelay), 1f);
+                return;
+            }
+        }
+        else
+        {
+            SixStepsCount = 0;
+            nextShotPossible = false;
+        }
+
+        var current = Gm?.currentPlayer;
+        if (current is null) return;
+        var table = Gm!.currentTable;
+        var movable = 0;
+        LudoPawnController? last = null;
+        for (var i = 0; i < current.pawns.Length; i++)
+        {
+            if (!IsOffered(table, i)) continue;
+            var pawn = PawnOf(current.pawns[i]);
+            if (pawn is null || !pawn.CheckIfCanMove(steps)) continue;
+            movable++;
+            last = pawn;
+            botPawns.Add(pawn);
+        }
+
+        if (movable == 2 && last!.pawnInJoint is not null)
+        {
+            // Only one joint can move: it moves at once, started from its partner pawn.
+            var partner = last.mainInJoint ? last.pawnInJoint : last;
+            if (!current.isBot)
+            {
+                partner.MakeMove();
+            }
+            else
+            {
+                Log.Info(last.mainInJoint ? "BBB" : "AAA");
+                StartRoutine(movePawn(partner, false), nameof(movePawn));
+            }
+        }
+        else if (movable == 1)
+        {
+            if (!current.isBot) last!.MakeMove();
+            else StartRoutine(movePawn(last!, false), nameof(movePawn));
+        }
+        else if (movable >= 2)
+        {
+            if (!current.isBot) return; // the highlighted pawns wait to be pressed
+            LudoPawnController? best = null;
+            var bestScore = 0;
+            foreach (var p in botPawns)
+            {
+                var score = p.GetMoveScore(steps);
+                if (best is null || score > bestScore)
+                {
+                    best = p;
+                    bestScore = score;
+                }
+            }
+            StartRoutine(movePawn(best!, true), nameof(movePawn));
+        }
+        else if (gUIController is not null)
+        {
+            Log.Info("game controller call finish turn");
+            gUIController.PauseTimers();
+            Invoke(nameof(sendFinishTurnWithDelay), 1f);
+        }
+    }
+
+    /// <summary>Removes every pawn's highlight.</summary>
+    public void Unhighlight()
+    {
+        foreach (var p in AllPawns()) p.Highlight(false);
+    }
+
+    /// <summary>A computer opponent's move of the chosen pawn, after a thinking pause when asked.</summary>
+    public IEnumerator movePawn(LudoPawnController pawn, bool delay)
+    {
+        if (delay)
+        {
+            var wait = NextBotDelay();
+            yield return new WaitForSeconds(wait);
+            botCounter++;
+        }
+        pawn.MakeMovePC();
+    }
+
+    /// <summary>Decides and rolls a computer opponent's value.</summary>
+    public void RollDiceWithDelay()
+    {
+        var gm = Gm;
+        var current = gm?.currentPlayer;
+        if (gm is null || current is null) return;
+        var random = Engine.Random;
+
+        botPawns = new List<LudoPawnController>();
+        foreach (var node in current.pawns)
+        {
+            var pawn = PawnOf(node);
+            if (pawn is null) continue;
+            for (var v = 1; v <= 5; v++)
+            {
+                if (!pawn.CheckIfCanMove(v)) continue;
+                botPawns.Add(pawn);
+                break;
+            }
+        }
+
+        var r = random.Range(1, 100);
+        int value;
+        if (botPawns.Count == 0)
+        {
+            value = random.Range(4, 7);
+        }
+        else if (r > gm.botLevel)
+        {
+            value = random.Range(1, 7);
+            Log.Info("Number decided by random : " + value);
+        }
+        else
+        {
+            var bestScore = int.MinValue;
+            var chosen = 0;
+            for (var d = 1; d <= 5; d++)
+            {
+                for (var j = 0; j < botPawns.Count; j++)
+                {
+                    var score = botPawns[j].GetMoveScore(d);
+                    Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Pawn {0} : Score {1} : DIce {2}", j, score, d));
+                    if (score > bestScore)
+                    {
+                        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "bestScore {0} : bestScoreIndex {1} : num {2}", score, j, d));
+                        bestScore = score;
+                        chosen = d;
+                    }
+                }
+            }
+            Log.Info("Number decided by before intelligence : " + chosen);
+            value = chosen;
+            if (bestScore < 1 || chosen == 0)
+            {
+                var r2 = random.Range(1, 100);
+                value = r2 <= gm.botLevel ? random.Range(4, 7) : random.Range(1, 7);
+                Log.Info("Number decided by after intelligence : " + value);
+            }
+        }
+
+        DiceOf(current.dice)?.RollDiceBot(value);
+    }
+
+    /// <summary>Ends the turn: named delayed call, a second after the decision.</summary>
+    public void sendFinishTurnWithDelay() => gUIController?.SendFinishTurn();
+
+    /// <summary>
+    /// Builds the "GameSpecific" object: this controller with the four seats' pawns of
+    /// <paramref name="board"/> and one dice per seat (seat 0 the local player's).
+    /// </summary>
+    public static LudoGameController Create(Node parent, LudoBoard board, Node? gameGui)
+    {
+        var node = parent.CreateChild(LudoPawnController.ControllerNodeName);
+        var controller = node.AddComponent<LudoGameController>();
+        controller.GameGui = gameGui;
+        controller.gUIController = gameGui?.GetComponent<IMatchFlow>();
+        Node[] PawnsOf(int seat) => board.Pawns[seat].Select(p => p.Node).ToArray();
+        controller.Pawns1 = PawnsOf(0);
+        controller.Pawns2 = PawnsOf(1);
+        controller.Pawns3 = PawnsOf(2);
+        controller.Pawns4 = PawnsOf(3);
+        controller.dice = Enumerable.Range(0, BoardLayout.Seats)
+            .Select(s => GameDiceController.Create(node, "Dice" + s, node, isMyDice: s == 0).Node)
+            .ToArray();
+        foreach (var seat in board.Pawns)
+            foreach (var pawn in seat)
+                pawn.ludoController = controller;
+        return controller;
+    }
+
+    // The delay used is always the entry after the counter's value, wrapping to the start.
+    private float NextBotDelay()
+    {
+        var delays = Gm?.botDelays;
+        if (delays is null || delays.Count == 0)
+        {
+            Log.Warning("No bot delays: the computer opponent plays without a pause");
+            return 0f;
+        }
+        return delays[(botCounter + 1) % delays.Count];
+    }
+}

@@ -1,0 +1,147 @@
+using System.Collections;
+using System.Numerics;
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Ludo;
+
+public partial class LudoPawnController
+{
+    private const string StepRoutineName = "MoveDelayed";
+    private readonly List<Tween> runningTweens = new();
+
+    /// <summary>The local player's move of this pawn by the controller's dice value.</summary>
+    public void MakeMove()
+    {
+        Log.Info("Make move button");
+        StartMove(localPlayer: true);
+    }
+
+    /// <summary>A computer opponent's move of this pawn by the controller's dice value.</summary>
+    public void MakeMovePC() => StartMove(localPlayer: false);
+
+    private void StartMove(bool localPlayer)
+    {
+        var controller = FindController();
+        if (controller is null)
+        {
+            Log.Error("Pawn move without a game controller");
+            return;
+        }
+        if (pawnInJoint is not null) controller.steps /= 2;
+        if (localPlayer && Gm is { } gm) gm.diceShot = true;
+        myTurn = localPlayer;
+        controller.gUIController?.PauseTimers();
+        if (localPlayer) controller.Unhighlight();
+
+        if (!isOnBoard)
+        {
+            GoToStartPosition();
+        }
+        else if (pawnInJoint is { } partner)
+        {
+            // Both arrivals judge the move by who made it, so the partner carries the same mark.
+            partner.myTurn = localPlayer;
+            // The main pawn starts first so that its arrival is handled first: when the joint
+            // splits on a protected square, the partner's arrival then ends the move exactly once.
+            var main = mainInJoint ? this : partner;
+            var other = mainInJoint ? partner : this;
+            main.MoveBySteps(controller.steps);
+            other.MoveBySteps(controller.steps);
+        }
+        else
+        {
+            MoveBySteps(controller.steps);
+        }
+        isOnBoard = true;
+    }
+
+    /// <summary>Enters the board: one step from the base to the start square.</summary>
+    public void GoToStartPosition()
+    {
+        rect.SetAsLastSibling();
+        currentPosition = 0;
+        var target = path.Length > 0 ? path[0].Node.Position : rect.Position;
+        StartStep(initPosition, target, 0f, MoveToStartPositionSpeed, withSound: true, endsMove: true);
+    }
+
+    /// <summary>Sends the pawn back to its base; a joint partner goes back with it. The argument has no effect.</summary>
+    public void GoToInitPosition(bool _)
+    {
+        PlaySound(killedPawnSound);
+        StopSteps();
+        rect.SetAsLastSibling();
+        isOnBoard = false;
+        currentPosition = -1;
+        SetShown(pawnTop, true);
+        SetShown(pawnTopMultiple, false);
+        StartStep(rect.Position, initPosition, 0f, MoveToStartPositionSpeed, withSound: false, endsMove: true);
+        if (pawnInJoint is { } partner)
+        {
+            partner.pawnInJoint = null;
+            partner.mainInJoint = false;
+            partner.GoToInitPosition(false);
+            pawnInJoint = null;
+            mainInJoint = false;
+        }
+    }
+
+    /// <summary>
+    /// Moves <paramref name="n"/> squares along the path. <see cref="currentPosition"/> reaches
+    /// the destination at once; the picture follows one square every <see cref="singlePathSpeed"/>.
+    /// </summary>
+    public void MoveBySteps(int n)
+    {
+        if (currentPosition < 0 || currentPosition >= path.Length) return;
+        var leaving = path[currentPosition];
+        leaving.RemovePawn(this);
+        RepositionPawns(leaving.pawns.Count, currentPosition);
+        rect.SetAsLastSibling();
+        for (var i = 0; i < n && currentPosition < path.Length - 1; i++)
+        {
+            var from = path[currentPosition].Node.Position;
+            currentPosition++;
+            var to = path[currentPosition].Node.Position;
+            var last = i == n - 1 || currentPosition == path.Length - 1;
+            StartStep(from, to, i * singlePathSpeed, singlePathSpeed, withSound: true, endsMove: last);
+        }
+    }
+
+    private void StartStep(Vector2 from, Vector2 to, float delay, float duration, bool withSound, bool endsMove)
+    {
+        if (!isActiveAndEnabled)
+        {
+            // A hidden pawn has no animation to show: it arrives at once.
+            UpdatePosition(to);
+            if (endsMove) MoveFinished();
+            return;
+        }
+        StartRoutine(MoveDelayed(from, to, delay, duration, withSound, endsMove), StepRoutineName);
+    }
+
+    private IEnumerator MoveDelayed(Vector2 from, Vector2 to, float delay, float duration, bool withSound, bool endsMove)
+    {
+        rect.Scale = new Vector3(initScale.X * 1.2f, initScale.Y * 1.2f, rect.Scale.Z);
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        if (withSound && sound.Length > 0)
+        {
+            PlaySound(sound[currentAudioSource % sound.Length]);
+            currentAudioSource++;
+        }
+        Tween? tween = null;
+        tween = Engine.Tweens.Move(from, to, duration, UpdatePosition, () =>
+        {
+            runningTweens.Remove(tween!);
+            if (endsMove) MoveFinished();
+        }, this);
+        runningTweens.Add(tween);
+    }
+
+    // A pawn sent home in the middle of a move must not be pulled back onto the path by the
+    // steps still running.
+    private void StopSteps()
+    {
+        StopRoutines(StepRoutineName);
+        foreach (var t in runningTweens) t.Cancel();
+        runningTweens.Clear();
+    }
+}

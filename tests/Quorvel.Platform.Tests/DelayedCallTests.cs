@@ -1,0 +1,150 @@
+namespace Quorvel.Platform.Tests;
+
+public class DelayedCallTests
+{
+    private readonly Engine engine = TestEngine.Create();
+    private readonly Quiet quiet;
+
+    public DelayedCallTests() => quiet = engine.CreateRoot("root").AddComponent<Quiet>();
+
+    [Fact]
+    public void A_call_fires_once_at_its_time_and_not_before()
+    {
+        quiet.Invoke(nameof(Quiet.Ping), 1f);
+
+        engine.Step(0.5f);
+        engine.Step(0.49f);
+        Assert.Empty(quiet.Times);
+        Assert.True(quiet.IsInvoking(nameof(Quiet.Ping)));
+
+        engine.Step(0.02f);
+        Assert.Single(quiet.Times);
+        Assert.True(quiet.Times[0] >= 1.0);
+        Assert.False(quiet.IsInvoking(nameof(Quiet.Ping)));
+        Assert.False(quiet.IsInvoking());
+
+        engine.RunFor(5f);
+        Assert.Single(quiet.Times);
+    }
+
+    [Fact]
+    public void Calls_due_in_the_same_frame_run_in_due_time_order()
+    {
+        quiet.Invoke(nameof(Quiet.Pong), 0.3f);
+        quiet.Invoke(nameof(Quiet.Ping), 0.1f);
+        quiet.Invoke(nameof(Quiet.Pong), 0.2f);
+
+        engine.Step(1f);
+
+        Assert.Equal(["Ping", "Pong", "Pong"], quiet.Journal);
+    }
+
+    [Fact]
+    public void Scheduling_a_pending_name_again_adds_a_second_call()
+    {
+        quiet.Invoke(nameof(Quiet.Ping), 1f);
+        engine.Step(0.5f);
+        quiet.Invoke(nameof(Quiet.Ping), 1f);
+
+        engine.RunFor(3f);
+
+        Assert.Equal(2, quiet.Times.Count);
+        Assert.InRange(quiet.Times[0], 1.0, 1.0 + 1 / 60.0 + 1e-6);
+        Assert.InRange(quiet.Times[1], 1.5, 1.5 + 1 / 60.0 + 1e-6);
+    }
+
+    [Fact]
+    public void CancelInvoke_withdraws_every_pending_call_of_that_name_only()
+    {
+        quiet.Invoke(nameof(Quiet.Ping), 1f);
+        quiet.Invoke(nameof(Quiet.Ping), 2f);
+        quiet.Invoke(nameof(Quiet.Pong), 1.5f);
+
+        quiet.CancelInvoke(nameof(Quiet.Ping));
+
+        Assert.False(quiet.IsInvoking(nameof(Quiet.Ping)));
+        Assert.True(quiet.IsInvoking(nameof(Quiet.Pong)));
+        engine.RunFor(3f);
+        Assert.Equal(["Pong"], quiet.Journal);
+    }
+
+    [Fact]
+    public void CancelInvoke_without_a_name_withdraws_everything_of_that_component_only()
+    {
+        var other = engine.CreateRoot("other").AddComponent<Quiet>();
+        quiet.Invoke(nameof(Quiet.Ping), 1f);
+        quiet.Invoke(nameof(Quiet.Pong), 1f);
+        other.Invoke(nameof(Quiet.Ping), 1f);
+
+        quiet.CancelInvoke();
+        engine.RunFor(2f);
+
+        Assert.Empty(quiet.Journal);
+        Assert.Equal(["Ping"], other.Journal);
+    }
+
+    [Fact]
+    public void A_destroyed_components_calls_never_fire()
+    {
+        var doomed = engine.CreateRoot("doomed").AddComponent<Quiet>();
+        doomed.Invoke(nameof(Quiet.Ping), 1f);
+        doomed.InvokeRepeating(nameof(Quiet.Pong), 0.5f, 0.5f);
+
+        engine.Step(0.6f);
+        Assert.Equal(["Pong"], doomed.Journal);
+        doomed.Node.Destroy();
+        engine.RunFor(3f);
+
+        Assert.Equal(["Pong"], doomed.Journal);
+        Assert.Equal(0, engine.Scheduler.PendingCount);
+    }
+
+    [Fact]
+    public void A_call_that_destroys_another_component_withdraws_its_call_due_in_the_same_frame()
+    {
+        var victim = engine.CreateRoot("victim").AddComponent<Quiet>();
+        quiet.OnPing = () => victim.Node.Destroy();
+        quiet.Invoke(nameof(Quiet.Ping), 0.1f);
+        victim.Invoke(nameof(Quiet.Ping), 0.2f);
+
+        engine.Step(1f);
+
+        Assert.Single(quiet.Times);
+        Assert.Empty(victim.Times);
+    }
+
+    [Fact]
+    public void Repeating_calls_fire_at_each_period_until_cancelled()
+    {
+        quiet.InvokeRepeating(nameof(Quiet.Ping), 1f, 0.5f);
+
+        engine.Step(1f);
+        engine.Step(0.5f);
+        engine.Step(0.5f);
+        quiet.CancelInvoke(nameof(Quiet.Ping));
+        engine.Step(2f);
+
+        Assert.Equal([1.0, 1.5, 2.0], quiet.Times);
+    }
+
+    [Fact]
+    public void A_call_scheduled_with_no_delay_from_a_delayed_call_runs_in_the_next_frame()
+    {
+        quiet.Invoke(nameof(Quiet.Again), 0f);
+
+        engine.Step(0.01f);
+        Assert.Single(quiet.Times);
+        engine.Step(0.01f);
+        engine.Step(0.01f);
+
+        Assert.Equal(3, quiet.Times.Count);
+        Assert.True(quiet.IsInvoking(nameof(Quiet.Again)));
+    }
+
+    [Fact]
+    public void Naming_a_method_that_does_not_exist_throws_at_once()
+    {
+        Assert.Throws<MissingMethodException>(() => quiet.Invoke("NoSuchMethod", 1f));
+        Assert.Equal(0, engine.Scheduler.PendingCount);
+    }
+}

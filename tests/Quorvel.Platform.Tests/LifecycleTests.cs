@@ -1,0 +1,183 @@
+namespace Quorvel.Platform.Tests;
+
+public class LifecycleTests
+{
+    private readonly Engine engine = TestEngine.Create();
+    private readonly List<string> journal = new();
+
+    private Probe AddProbe(Node node, string tag = "p")
+    {
+        var p = new Probe { Journal = journal, Tag = tag };
+        node.AddComponent(p);
+        return p;
+    }
+
+    [Fact]
+    public void Awake_and_OnEnable_run_at_AddComponent_Start_once_before_the_first_Update()
+    {
+        AddProbe(engine.CreateRoot("root"));
+        Assert.Equal(["p.Awake", "p.OnEnable"], journal);
+
+        engine.Step(0.01f);
+        engine.Step(0.01f);
+
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.Update"], journal);
+    }
+
+    [Fact]
+    public void A_component_added_during_a_frame_starts_in_it_and_updates_from_the_next()
+    {
+        var root = engine.CreateRoot("root");
+        var spawner = AddProbe(root, "s");
+        spawner.OnUpdate = s =>
+        {
+            if (s.Node.Children.Count == 0) AddProbe(s.Node.CreateChild("spawned"), "n");
+        };
+        engine.Step(0.01f);
+        Assert.Equal(["s.Awake", "s.OnEnable", "s.Start", "s.Update", "n.Awake", "n.OnEnable", "n.Start"], journal);
+
+        journal.Clear();
+        engine.Step(0.01f);
+        Assert.Equal(["s.Update", "n.Update"], journal);
+    }
+
+    [Fact]
+    public void On_an_inactive_node_everything_waits_until_the_node_is_shown()
+    {
+        var root = engine.CreateRoot("root");
+        var middle = root.CreateChild("middle");
+        var leaf = middle.CreateChild("leaf");
+        root.SetActive(false);
+        AddProbe(leaf);
+
+        engine.RunFor(0.1f);
+        Assert.Empty(journal);
+
+        root.SetActive(true);
+        Assert.Equal(["p.Awake", "p.OnEnable"], journal);
+        engine.Step(0.01f);
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update"], journal);
+    }
+
+    [Fact]
+    public void Showing_a_parent_leaves_components_under_a_hidden_child_asleep()
+    {
+        var root = engine.CreateRoot("root");
+        var hidden = root.CreateChild("hidden");
+        hidden.SetActive(false);
+        AddProbe(hidden.CreateChild("leaf"));
+        root.SetActive(false);
+
+        root.SetActive(true);
+        engine.Step(0.01f);
+
+        Assert.Empty(journal);
+    }
+
+    [Fact]
+    public void SetActive_calls_OnDisable_and_OnEnable_and_Update_runs_only_while_active()
+    {
+        var root = engine.CreateRoot("root");
+        AddProbe(root);
+        engine.Step(0.01f);
+        journal.Clear();
+
+        root.SetActive(false);
+        engine.RunFor(0.1f);
+        root.SetActive(true);
+        engine.Step(0.01f);
+
+        Assert.Equal(["p.OnDisable", "p.OnEnable", "p.Update"], journal);
+    }
+
+    [Fact]
+    public void A_disabled_component_gets_no_Update_and_Start_waits_until_it_is_enabled()
+    {
+        var root = engine.CreateRoot("root");
+        var p = new Probe { Journal = journal, enabled = false };
+        root.AddComponent(p);
+        engine.RunFor(0.1f);
+        Assert.Equal(["p.Awake"], journal);
+
+        p.enabled = true;
+        engine.Step(0.01f);
+        p.enabled = false;
+        engine.RunFor(0.1f);
+
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.OnDisable"], journal);
+    }
+
+    [Fact]
+    public void Only_types_that_override_Update_take_part_in_the_frame()
+    {
+        var root = engine.CreateRoot("root");
+        root.AddComponent<Quiet>();
+        root.AddComponent<Label>();
+        Assert.Equal(0, engine.UpdatingCount);
+
+        root.AddComponent<Probe>();
+        Assert.Equal(1, engine.UpdatingCount);
+    }
+
+    [Fact]
+    public void Destroy_calls_OnDisable_then_OnDestroy_children_included_and_nothing_after()
+    {
+        var root = engine.CreateRoot("root");
+        AddProbe(root, "r");
+        AddProbe(root.CreateChild("child"), "c");
+        engine.Step(0.01f);
+        journal.Clear();
+
+        root.Destroy();
+        engine.RunFor(0.1f);
+
+        Assert.Equal(4, journal.Count);
+        Assert.Equal(["c.OnDestroy", "c.OnDisable", "r.OnDestroy", "r.OnDisable"], journal.Order());
+        Assert.True(journal.IndexOf("r.OnDisable") < journal.IndexOf("r.OnDestroy"));
+        Assert.True(journal.IndexOf("c.OnDisable") < journal.IndexOf("c.OnDestroy"));
+        Assert.Empty(engine.Roots);
+        Assert.Null(engine.Find("child"));
+    }
+
+    [Fact]
+    public void A_component_destroyed_before_it_woke_gets_no_OnDestroy()
+    {
+        var root = engine.CreateRoot("root");
+        root.SetActive(false);
+        AddProbe(root);
+
+        root.Destroy();
+
+        Assert.Empty(journal);
+    }
+
+    [Fact]
+    public void A_throwing_Update_is_logged_and_the_others_still_run()
+    {
+        var root = engine.CreateRoot("root");
+        AddProbe(root, "a").OnUpdate = _ => throw new InvalidOperationException("bad frame");
+        AddProbe(root, "b");
+
+        engine.Step(0.01f);
+
+        Assert.Contains("b.Update", journal);
+        Assert.Contains(engine.Log.Recent, e => e.Level == LogLevel.Error && e.Text.Contains("bad frame"));
+    }
+
+    [Fact]
+    public void Step_is_not_reentrant()
+    {
+        var root = engine.CreateRoot("root");
+        Exception? caught = null;
+        AddProbe(root).OnUpdate = _ =>
+        {
+            try { engine.Step(0.01f); }
+            catch (InvalidOperationException ex) { caught = ex; }
+        };
+
+        engine.Step(0.01f);
+
+        Assert.NotNull(caught);
+        Assert.Equal(1, engine.Time.frameCount);
+    }
+}
