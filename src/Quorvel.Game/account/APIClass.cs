@@ -44,7 +44,7 @@ public sealed class APIClass : Component
     /// </summary>
     public static APIClass EnsureCreated(Engine engine)
     {
-        if (instance is { IsDestroyed: false } live && live.Node.Engine == engine) return live;
+        if (instance is { IsDestroyed: false } live) return live;
         var node = engine.CreateRoot(nameof(APIClass));
         node.DontDestroyOnLoad();
         return node.AddComponent<APIClass>();

@@ -28,7 +28,8 @@ public static class ServiceAddress
             reason = "the account service address is not an absolute http(s) address";
             return false;
         }
-        if (!uri.AbsolutePath.EndsWith("/" + ApiPath, StringComparison.Ordinal))
+        // Endpoint paths are appended to the text as it stands, so nothing may follow the path.
+        if (!uri.AbsolutePath.EndsWith("/" + ApiPath, StringComparison.Ordinal) || !baseUrl.EndsWith("/" + ApiPath, StringComparison.Ordinal))
         {
             reason = $"the account service address must end in \"{ApiPath}\"";
             return false;

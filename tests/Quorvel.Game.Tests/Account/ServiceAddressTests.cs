@@ -30,6 +30,7 @@ public sealed class ServiceAddressTests
     [InlineData("file:///tmp/index.php/api/", "absolute")]
     [InlineData("https://example.com/index.php/api", "must end in")]
     [InlineData("https://example.com/", "must end in")]
+    [InlineData("https://example.com/index.php/api/?lang=en", "must end in")]
     [InlineData("index.php/api/", "absolute")]
     [InlineData("", "no account service address")]
     public void Anything_else_is_refused_with_a_reason(string url, string reasonPart)
