@@ -87,6 +87,19 @@ public abstract class AccountSuite<TFixture>(TFixture fixture) : SuiteBase<TFixt
     }
 
     [SkippableFact]
+    public async Task Too_many_sign_ins_from_one_address_get_429()
+    {
+        var p = await Service.NewPlayerAsync();
+        await using var limited = await Service.StartInstanceAsync(Service.Clock, new Dictionary<string, string?> { ["RateLimits:SignInsPerMinute"] = "2" });
+        using var api = new Infrastructure.Api(limited.ApiBase);
+        for (var i = 0; i < 2; i++) (await api.PostAsync("user/login", null, ("username", p.Email), ("password", p.Password), ("remember", "0"))).Ok();
+        var reply = await api.PostAsync("user/login", null, ("username", p.Email), ("password", p.Password), ("remember", "0"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, reply.Code);
+        reply.Refused("Too many");
+        (await api.GetAsync("user/version", null)).Ok();
+    }
+
+    [SkippableFact]
     public async Task A_disabled_account_signs_in_as_disabled_without_a_token_and_its_tokens_end()
     {
         var p = await Service.NewPlayerAsync();

@@ -18,6 +18,13 @@ public static class ArtNames
     /// <summary>The dice while it rolls, and the arrow asking the local player to roll.</summary>
     public const string DiceRolling = "dice_rolling";
     public const string DiceArrow = "dice_arrow";
+    public const string GameBackground = "game_background";
+    /// <summary>A missed-turn marker, unspent and spent.</summary>
+    public const string MissedTurn = "missed_turn";
+    public const string MissedTurnSpent = "missed_turn_spent";
+    public const string ChatBubble = "chat_bubble";
+    public const string PrizeBadge = "prize_badge";
+    public const string LeftRoom = "left_room";
 
     /// <summary>Pawn pictures in base colour order: yellow, green, red, blue.</summary>
     public static readonly string[] Pawns = ["pawn_yellow", "pawn_green", "pawn_red", "pawn_blue"];

@@ -9,6 +9,9 @@ public static class SoundNames
     public const string Home = "home";
     public const string Win = "win";
     public const string ClockWarning = "clock_warning";
+    /// <summary>The turn clock's tick while it runs.</summary>
+    public const string ClockTick = "clock_tick";
+    public const string OpponentTurn = "opponent_turn";
     public const string MyTurn = "my_turn";
     public const string Join = "join";
     public const string Leave = "leave";

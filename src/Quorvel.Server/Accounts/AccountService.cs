@@ -38,10 +38,11 @@ internal sealed class AccountService(IStore store, Passwords passwords, TimeProv
             UPDATE users SET sign_in_attempts = sign_in_attempts + 1
             WHERE id = @id AND locked_until <= @now RETURNING sign_in_attempts
             """, new { id = user.Id, now }, tx), ct);
-        if (attempts is null) return refused;
-        if (attempts > _auth.MaxFailedSignIns)
+        if (attempts is null || attempts > _auth.MaxFailedSignIns)
         {
-            await LockAsync(user.Id, now, ct);
+            // Locked: spend the same work as a check, so a locked account looks like any refusal.
+            passwords.VerifyNothing(password);
+            if (attempts is not null) await LockAsync(user.Id, now, ct);
             return refused;
         }
 

@@ -89,7 +89,11 @@ internal sealed class PostgresCluster
         try
         {
             RunAsync(_pgCtl, ["-D", _dataDir, "-m", "immediate", "-w", "stop"]).GetAwaiter().GetResult();
-            Directory.Delete(_root, recursive: true);
+            for (var attempt = 0; attempt < 5 && Directory.Exists(_root); attempt++)
+            {
+                // The server may still be removing its socket files while the folder goes.
+                try { Directory.Delete(_root, recursive: true); } catch (IOException) { Thread.Sleep(50); }
+            }
         }
         catch (Exception)
         {

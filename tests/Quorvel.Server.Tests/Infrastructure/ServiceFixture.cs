@@ -81,7 +81,7 @@ public abstract class ServiceFixture : IAsyncLifetime
         return balance;
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Api?.Dispose();
         foreach (var s in _servers) await s.DisposeAsync();

@@ -14,6 +14,13 @@ public sealed class SqliteService : ServiceFixture
             ["Database:ConnectionString"] = $"Data Source={Path.Combine(_dir, "quorvel.db")}",
         });
     }
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
 }
 
 /// <summary>A new database on the shared throwaway PostgreSQL cluster.</summary>

@@ -1,0 +1,40 @@
+using Quorvel.Game.Session;
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Match;
+
+/// <summary>
+/// The "connection lost" window. It lives across scenes, registers itself in the session and
+/// shows at once when the machine has no network when it is created.
+/// </summary>
+public sealed class ConnectionLostController : Component
+{
+    public Node? canvas;
+    /// <summary>Share of the stake counted as lost when the player reconnects by restarting.</summary>
+    public float coinsRetained = 0.5f;
+    public int coinsLost;
+
+    protected override void Awake()
+    {
+        Node.DontDestroyOnLoad();
+        if (GameManager.Instance is { } gm) gm.connectionLost = this;
+        if (Engine.Phone.Reachability == NetworkReachability.NotReachable) showDialog();
+    }
+
+    public void showDialog() => canvas?.SetActive(true);
+
+    public void Reconnect()
+    {
+        var stake = GameManager.Instance?.payoutCoins ?? 0;
+        coinsLost = (int)(coinsRetained * stake);
+        Engine.Preferences.SetInt(PreferenceKeys.LoseCoins, coinsLost);
+        Engine.Phone.Quit();
+    }
+
+    public void destroy() => Node.Destroy();
+
+    protected override void OnDestroy()
+    {
+        if (GameManager.Instance is { } gm && gm.connectionLost == this) gm.connectionLost = null;
+    }
+}

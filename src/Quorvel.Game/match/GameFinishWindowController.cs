@@ -1,0 +1,53 @@
+using Quorvel.Game.Session;
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Match;
+
+/// <summary>
+/// The end-of-match window: one row per result slot (slot 0 is first place) with picture and
+/// name, the local player's row highlighted, and the two prize badges.
+/// </summary>
+public sealed class GameFinishWindowController : Component
+{
+    public Node? Window;
+    public Node[] AvatarsMain = [];
+    public Node[] AvatarsImage = [];
+    public Node[] Names = [];
+    public Node[] Backgrounds = [];
+    public Node[] PrizeMainObjects = [];
+    public Node[] prizeText = [];
+    public Node[] placeIndicators = [];
+
+    protected override void Awake()
+    {
+        foreach (var row in AvatarsMain) row?.SetActive(false);
+    }
+
+    public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, double firstPlacePrize, double secondPlacePrize)
+    {
+        if (secondPlacePrize == 0) At(PrizeMainObjects, 1)?.SetActive(false);
+        GameGUIController.SetLabel(At(prizeText, 0), GameGUIController.Text(firstPlacePrize));
+        GameGUIController.SetLabel(At(prizeText, 1), GameGUIController.Text(secondPlacePrize));
+        Window?.SetActive(true);
+
+        for (var r = 0; r < playersFinished.Count; r++) FillRow(r, playersFinished[r]);
+        for (var j = 0; j < otherPlayers.Count; j++)
+        {
+            var r = playersFinished.Count + j;
+            if (r == 1) At(PrizeMainObjects, 1)?.SetActive(false);
+            FillRow(r, otherPlayers[j]);
+            if (otherPlayers.Count >= 2) At(placeIndicators, r)?.SetActive(false);
+        }
+    }
+
+    private void FillRow(int r, PlayerObject player)
+    {
+        At(AvatarsMain, r)?.SetActive(true);
+        if (At(AvatarsImage, r)?.GetComponent<Image>() is { } picture && !string.IsNullOrEmpty(player.avatar)) picture.sprite = player.avatar;
+        GameGUIController.SetLabel(At(Names, r), player.name);
+        var me = StoredUserData.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (player.id == me) At(Backgrounds, r)?.SetActive(true);
+    }
+
+    private static Node? At(Node[] nodes, int i) => i >= 0 && i < nodes.Length ? nodes[i] : null;
+}

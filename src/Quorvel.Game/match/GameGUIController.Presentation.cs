@@ -1,0 +1,68 @@
+using Quorvel.Game.Session;
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Match;
+
+public sealed partial class GameGUIController
+{
+    /// <summary>Opens the player-information window for another seat's player still in play.</summary>
+    public void ButtonClick(string id)
+    {
+        var p = Math.Max(0, GetPlayerPosition(id));
+        CurrentPlayerID = id;
+        if (p >= playerObjects.Count || !IsPanelActive(p)) return;
+        PlayerInfoWindow?.GetComponent<PlayerInfoPopup>()?.ShowPlayerInfo(id, p);
+    }
+
+    public void ShowHideChatWindow()
+    {
+        if (ChatWindow is null) return;
+        if (ChatWindow.ActiveSelf)
+        {
+            ChatWindow.SetActive(false);
+            SetLabel(ChatButtonLabelNode, "CHAT");
+        }
+        else
+        {
+            ChatWindow.SetActive(true);
+            SetLabel(ChatButtonLabelNode, "X");
+        }
+    }
+
+    public void TIPButton() => TIPObject?.SetActive(!(TIPObject.ActiveSelf));
+
+    /// <summary>The store's listing page, followed by the package name.</summary>
+    public const string StoreListingAddress = "https://play.google.com/store/apps/details?id=";
+    public const string ScreenshotFileName = "quorvel_result.png";
+
+    public void ShareScreenShot()
+    {
+        var text = StaticStrings.ShareScreenShotText + " " + StoreListingAddress + StaticStrings.AndroidPackageName;
+        var phone = Engine.Phone;
+        var path = phone.PersistentDataPath + "/" + ScreenshotFileName;
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (IOException ex) { Log.Exception("Old screenshot not removed", ex); }
+        catch (UnauthorizedAccessException ex) { Log.Exception("Old screenshot not removed", ex); }
+        phone.CaptureScreenshot(ScreenshotFileName);
+        Log.Info("Screenshot path: " + path + " Text: " + text);
+        pendingShare = (path, text);
+        // The capture is written at the end of the frame; share a moment later.
+        Invoke(nameof(SharePendingScreenShot), 0.5f);
+    }
+
+    private (string Path, string Text)? pendingShare;
+
+    private void SharePendingScreenShot()
+    {
+        if (pendingShare is not { } share) return;
+        pendingShare = null;
+        Engine.Phone.Share(share.Text, share.Path);
+    }
+
+    // The chat button's label is on the button itself or on its first child.
+    private Node? ChatButtonLabelNode =>
+        ChatButton is null ? null : ChatButton.GetComponent<Label>() is not null ? ChatButton : ChatButton.Children.FirstOrDefault(c => c.GetComponent<Label>() is not null);
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using Quorvel.Game.Art;
+using Quorvel.Game.Matchmaking;
+using Quorvel.Game.Scenes;
+using Quorvel.Game.Session;
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Match;
+
+/// <summary>
+/// Starts a match against computer opponents straight away, the way a finished room search
+/// would hand it over: the player first, the bots after, the bots' script drawn, then
+/// "GameScene". Used by the window's <c>--match</c> option and by the headless simulation.
+/// </summary>
+public static class MatchLauncher
+{
+    public const int DefaultStake = 100;
+    public const int DefaultBotLevel = 60;
+
+    /// <summary>
+    /// Seats the player against <paramref name="players"/> − 1 bots and loads "GameScene". With
+    /// <paramref name="quitOnLeave"/>, leaving the match (which asks for "MenuScene") ends the
+    /// program through the phone's quit.
+    /// </summary>
+    public static GameManager StartBotMatch(Engine engine, int players, GameTableType table, MyGameMode mode,
+        int stake = DefaultStake, int? botLevel = null, bool quitOnLeave = true)
+    {
+        players = Math.Clamp(players, 2, 4);
+        var gm = EnsureSession(engine);
+        EnsureCatalogue(engine);
+
+        gm.resetAllData();
+        gm.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        gm.requiredPlayers = players;
+        gm.mode = mode;
+        gm.currentTable = table;
+        gm.payoutCoins = stake;
+        gm.playerTime = 20f;
+        gm.offlineMode = false;
+        if (botLevel is { } level) gm.botLevel = level;
+        else if (gm.botLevel == 0) gm.botLevel = DefaultBotLevel;
+
+        BotOpponents.extractBotMoves(BotOpponents.generateBotMoves(engine.Random, gm.playerTime), gm);
+        gm.roomOwner = true;
+        gm.currentPlayersCount = players;
+        gm.firstPlayerInGame = engine.Random.Range(0, 2);
+
+        var pictures = StaticGameVariablesController.instance?.avatars ?? DefaultAvatars();
+        for (var slot = 0; slot < players - 1; slot++)
+        {
+            gm.opponentsAvatars[slot] = BotOpponents.DrawAvatar(engine.Random, pictures);
+            gm.opponentsIDs[slot] = BotOpponents.Identifier(slot);
+            gm.opponentsNames[slot] = BotOpponents.DrawName(engine.Random);
+            engine.Log.Info("Name: " + gm.opponentsNames[slot]);
+        }
+
+        gm.opponentsIDs.Insert(0, StoredUserData.id.ToString(CultureInfo.InvariantCulture));
+        gm.opponentsNames.Insert(0, string.IsNullOrEmpty(StoredUserData.name) ? "VRX_Player" : StoredUserData.name);
+        gm.opponentsAvatars.Insert(0, int.TryParse(StoredUserData.avatarIndex, NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) && a >= 0 && a < pictures.Length ? pictures[a] : pictures.FirstOrDefault());
+
+        GameScene.Register(engine);
+        if (quitOnLeave) engine.Scenes.Register("MenuScene", e => e.Phone.Quit());
+        gm.GameScene = GameScene.Name;
+        gm.gameSceneStarted = true;
+        if (engine.InStep) engine.Scenes.LoadScene(GameScene.Name);
+        else engine.Scenes.LoadSceneImmediately(GameScene.Name);
+        return gm;
+    }
+
+    /// <summary>Parses the window's option values ("2", "T20", "Master"); null with a message when one is wrong.</summary>
+    public static (int Players, GameTableType Table, MyGameMode Mode)? ParseOptions(string? players, string? table, string? mode, out string? error)
+    {
+        error = null;
+        if (!int.TryParse(players ?? "2", NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n is not (2 or 4))
+        {
+            error = "--match takes 2 or 4";
+            return null;
+        }
+        if (!Enum.TryParse<GameTableType>(table ?? nameof(GameTableType.T10), ignoreCase: false, out var t) || !Enum.IsDefined(t))
+        {
+            error = "--table takes T10, T20 or One_Day";
+            return null;
+        }
+        if (!Enum.TryParse<MyGameMode>(mode ?? nameof(MyGameMode.Classic), ignoreCase: false, out var m) || !Enum.IsDefined(m))
+        {
+            error = "--mode takes Classic, Quick or Master";
+            return null;
+        }
+        return (n, t, m);
+    }
+
+    private static GameManager EnsureSession(Engine engine)
+    {
+        if (GameManager.Instance is { IsDestroyed: false } gm && gm.IsAttachedTo(engine)) return gm;
+        GameManager.Instance = null;
+        var root = engine.CreateRoot("GameManager");
+        return root.AddComponent<GameManager>();
+    }
+
+    private static void EnsureCatalogue(Engine engine)
+    {
+        if (StaticGameVariablesController.instance is { IsDestroyed: false } c && c.Engine == engine) return;
+        StaticGameVariablesController.instance = null;
+        var root = engine.CreateRoot("StaticGameVariables");
+        var catalogue = root.AddComponent<StaticGameVariablesController>();
+        catalogue.avatars = DefaultAvatars();
+        catalogue.emoji = Enumerable.Range(0, ArtNames.EmojiCount).Select(ArtNames.Emoji).ToArray();
+        catalogue.emojiPerPack = 12;
+        catalogue.packsCount = 6;
+        // Registered at once, so that the match screen built in this same call finds it.
+        StaticGameVariablesController.instance = catalogue;
+        root.DontDestroyOnLoad();
+    }
+
+    private static string[] DefaultAvatars() => Enumerable.Range(0, ArtNames.AvatarCount).Select(ArtNames.Avatar).ToArray();
+
+    private static bool IsAttachedTo(this GameManager gm, Engine engine) => gm.Engine == engine;
+}

@@ -1,0 +1,154 @@
+using Quorvel.Game.Session;
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Match;
+
+/// <summary>
+/// A seat's turn clock. While shown it drains its ring over one turn (<see cref="GameManager.playerTime"/>
+/// seconds) and ticks; below a quarter it sounds the warning once per match. When it runs out
+/// the player on turn spends one missed-turn marker and the turn passes; the fourth expiry in a
+/// match forfeits it. Pausing only silences the clock; hiding it refills it.
+/// </summary>
+public sealed class UpdatePlayerTimer : Component
+{
+    public const float WarningFill = 0.25f;
+
+    public float playerTime = 20f;
+    public Node? timerObject;
+    /// <summary>The ring on the clock's own node; its fill amount is the share of the turn left.</summary>
+    public Image? timer;
+    public bool timeSoundsStarted;
+    /// <summary>Entry 0 is the clock sound; an entry 1, when present, is the low-time warning.</summary>
+    public AudioSource[] audioSources = [];
+    public Node? GUIController;
+    /// <summary>An expired clock with this flag ends the turn through the match controller.</summary>
+    public bool myTimer;
+    public bool paused;
+    /// <summary>The clock neither runs nor sounds.</summary>
+    public bool halted;
+
+    // Set when the time has run out and the expiry was counted; cleared by a refill. Without it a
+    // clock left at zero would count another missed turn every frame.
+    private bool expiryCounted;
+
+    public bool Expired => expiryCounted;
+
+    protected override void Awake() => timer = Node.GetComponent<Image>();
+
+    protected override void OnEnable() => timer = Node.GetComponent<Image>();
+
+    protected override void OnDisable()
+    {
+        if (timer is not null)
+        {
+            timer.fillAmount = 1f;
+            paused = false;
+            StopSound();
+        }
+        expiryCounted = false;
+    }
+
+    public void Pause() => Pause(false);
+
+    public void Pause(bool stay)
+    {
+        if (!stay) paused = true;
+        StopSound();
+    }
+
+    public void Play()
+    {
+        paused = false;
+        var clock = ClockSound;
+        if (clock is not null && !clock.isPlaying) clock.Play();
+    }
+
+    public void restartTimer()
+    {
+        paused = false;
+        if (timer is not null) timer.fillAmount = 1f;
+        expiryCounted = false;
+    }
+
+    private float TurnLength
+    {
+        get
+        {
+            var gm = GameManager.Instance;
+            if (gm is null) return playerTime;
+            return gm.offlineMode ? gm.playerTime + gm.cueTime : gm.playerTime;
+        }
+    }
+
+    /// <summary>The next moment the clock itself changes something: the warning or the expiry.</summary>
+    public override double? NextEventTime
+    {
+        get
+        {
+            if (halted || timer is null || expiryCounted || Stopped) return double.PositiveInfinity;
+            var length = Math.Max(TurnLength, 1e-3f);
+            var fill = timer.fillAmount;
+            var now = Time.time;
+            if (!timeSoundsStarted && fill >= WarningFill) return now + (fill - WarningFill) * length;
+            return now + fill * length;
+        }
+    }
+
+    protected override void Update(float deltaTime)
+    {
+        if (halted)
+        {
+            Pause(true);
+            return;
+        }
+        if (Stopped) return;
+        if (!paused) Play();
+        updateClock();
+    }
+
+    public void updateClock()
+    {
+        playerTime = TurnLength;
+        if (timer is null || playerTime <= 0f) return;
+        timer.fillAmount = Math.Clamp(timer.fillAmount - Time.deltaTime / playerTime, 0f, 1f);
+        if (timer.fillAmount < WarningFill && !timeSoundsStarted)
+        {
+            var clock = ClockSound;
+            if (clock is not null) { clock.Stop(); clock.Play(); }
+            if (audioSources.Length > 1) audioSources[1]?.Play();
+            timeSoundsStarted = true;
+        }
+        if (timer.fillAmount > 0f || expiryCounted) return;
+
+        expiryCounted = true;
+        Log.Info("TIME 0");
+        var controller = GUIController?.GetComponent<GameGUIController>();
+        var gm = GameManager.Instance;
+        var p = gm?.currentPlayer;
+        if (p is null) return;
+        var isLocal = controller is not null && p.id == controller.myId;
+        if (p.timerMissed >= 2 && isLocal)
+        {
+            controller!.ForfeitOnMissedTurns();
+            return;
+        }
+        if (p.timerMissed < 2)
+        {
+            p.timerMissed += 1;
+            p.AvatarObject?.GetComponent<PlayerAvatarController>()?.SpendMarker(p.timerMissed);
+        }
+        StopSound();
+        if (myTimer && controller is not null)
+        {
+            Log.Info("Timer call finish turn");
+            controller.SendFinishTurn();
+        }
+    }
+
+    // Once the finish window is up no clock runs any more.
+    private bool Stopped => GUIController?.GetComponent<GameGUIController>() is { FinishWindowActive: true };
+
+    private AudioSource? ClockSound => audioSources.Length > 0 ? audioSources[0] : null;
+
+    private void StopSound() => ClockSound?.Stop();
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text;
+using Quorvel.Game.Session;
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Matchmaking;
+
+/// <summary>
+/// Who the computer opponents are and how they pace themselves: the name pool, the avatar draw
+/// and the move script (100 dice values and 100 thinking pauses) drawn once per search.
+/// </summary>
+public static class BotOpponents
+{
+    public const int ScriptLength = 100;
+
+    /// <summary>The bot name pool: 100 short given names, two of them ("Maya", "Leo") listed twice.</summary>
+    public static readonly IReadOnlyList<string> BotName =
+    [
+        "Aarav", "Maya", "Leo", "Nina", "Omar", "Priya", "Rafael", "Sara", "Tomas", "Uma",
+        "Victor", "Wen", "Yusuf", "Zara", "Amir", "Bianca", "Carlos", "Dina", "Emil", "Farah",
+        "Gavin", "Hana", "Ivan", "Jade", "Kiran", "Lena", "Mateo", "Noor", "Oscar", "Paula",
+        "Quinn", "Rohan", "Sofia", "Tariq", "Ula", "Vera", "Wyatt", "Ximena", "Yara", "Zane",
+        "Anil", "Bruno", "Chloe", "Dev", "Elif", "Felix", "Gita", "Hugo", "Ines", "Jonas",
+        "Kofi", "Lucia", "Milan", "Nadia", "Otto", "Pia", "Ravi", "Selin", "Theo", "Ugo",
+        "Valeria", "Willem", "Xavi", "Yosef", "Zoe", "Arjun", "Bela", "Cyrus", "Daria", "Enzo",
+        "Freya", "Goran", "Helga", "Ilya", "Jana", "Kai", "Lara", "Marek", "Nils", "Olga",
+        "Pavel", "Rosa", "Sami", "Tara", "Umar", "Vikram", "Wanda", "Yuki", "Zeno", "Asha",
+        "Boris", "Celia", "Dario", "Esme", "Fabio", "Greta", "Hamid", "Ida", "Maya", "Leo",
+    ];
+
+    /// <summary>The identifier of the bot in opponent slot <paramref name="slot"/> (0, 1 or 2).</summary>
+    public static string Identifier(int slot) => PlayerObject.BotId(slot);
+
+    /// <summary>A name drawn uniformly from the whole pool (repeats are allowed).</summary>
+    public static string DrawName(IRandomSource random) => BotName[random.Range(0, BotName.Count)];
+
+    /// <summary>An avatar drawn from the picture table except its last picture.</summary>
+    public static string? DrawAvatar(IRandomSource random, IReadOnlyList<string> avatars) =>
+        avatars.Count == 0 ? null : avatars[random.Range(0, Math.Max(1, avatars.Count - 1))];
+
+    /// <summary>
+    /// The move script: 100 dice values (1..6), ";", then 100 pauses in seconds drawn between
+    /// max(turn/10, 1.5) and turn×0.125, both included; values separated by ",".
+    /// </summary>
+    public static string generateBotMoves(IRandomSource random, float playerTime)
+    {
+        var sb = new StringBuilder(ScriptLength * 12);
+        for (var i = 0; i < ScriptLength; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(random.Range(1, 7).ToString(CultureInfo.InvariantCulture));
+        }
+        sb.Append(';');
+        var lo = Math.Max(playerTime / 10f, 1.5f);
+        var hi = playerTime * 0.125f;
+        if (lo > hi) (lo, hi) = (hi, lo);
+        for (var i = 0; i < ScriptLength; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(random.Range(lo, hi).ToString("G7", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Replaces the session's bot dice values and delays by the ones in <paramref name="data"/>.</summary>
+    public static void extractBotMoves(string data, GameManager gm)
+    {
+        gm.botDiceValues = new List<int>();
+        gm.botDelays = new List<float>();
+        var parts = data.Split(';');
+        if (parts.Length > 0 && parts[0].Length > 0)
+            foreach (var piece in parts[0].Split(','))
+                if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) gm.botDiceValues.Add(v);
+        if (parts.Length > 1 && parts[1].Length > 0)
+            foreach (var piece in parts[1].Split(','))
+                if (float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) gm.botDelays.Add(d);
+    }
+}

@@ -1,0 +1,453 @@
+using System.Numerics;
+using Quorvel.Game.Art;
+using Quorvel.Game.Ludo;
+using Quorvel.Game.Match;
+using Quorvel.Game.Screens;
+using Quorvel.Game.Session;
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Scenes;
+
+/// <summary>
+/// The match screen on a 720×1280 canvas: the board in the middle, the four seat panels at its
+/// corners (seat 0, the local player, bottom left; then clockwise), each seat's dice beside its
+/// panel, the prizes on top, the chat and tip controls below, and the windows over everything.
+///
+/// <code>
+///   [menu]       [1st prize] [2nd prize]
+///   [seat 1 panel][dice1]   [dice2][seat 2 panel]
+///   +-----------------------------------------+
+///   |                 board                   |
+///   +-----------------------------------------+
+///   [seat 0 panel][dice0]   [dice3][seat 3 panel]
+///        [bubble]     [CHAT]      [TIP]
+/// </code>
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "GameScene";
+    public const float Width = 720f;
+    public const float Height = 1280f;
+    public const float BubbleLength = 3f;
+
+    private static readonly Vector2[] PanelPositions = [new(-230, 420), new(-230, -420), new(230, -420), new(230, 420)];
+    private static readonly Vector2[] DicePositions = [new(-50, 420), new(-50, -420), new(50, -420), new(50, 420)];
+    private static readonly Vector2[] BubblePositions = [new(-230, 290), new(-230, -290), new(230, -290), new(230, 290)];
+
+    public static void Register(Engine engine) => engine.Scenes.Register(Name, e => Build(e));
+
+    /// <summary>Builds the screen; the controllers start with the next frame.</summary>
+    public static GameSceneView Build(Engine engine)
+    {
+        var root = engine.CreateRoot(Name);
+        // Built hidden, shown at the end: every component wakes once its references are in place.
+        root.SetActive(false);
+        root.Position = new Vector2(Width / 2, Height / 2);
+        root.Size = new Vector2(Width, Height);
+        AddImage(root, ArtNames.GameBackground, Color.FromRgb(32, 44, 84)).raycastTarget = false;
+
+        var view = root.AddComponent<GameSceneView>();
+        var gui = root.CreateChild("GameGUI");
+        var controller = gui.AddComponent<GameGUIController>();
+        view.Controller = controller;
+
+        var boardHolder = root.CreateChild("BoardHolder", new Vector2(0, 0));
+        var board = LudoBoard.Build(boardHolder);
+        view.Board = board;
+        // The board rules and the seats' dice; the dice are placed beside their seat panels.
+        var rules = LudoGameController.Create(root, board, gui);
+        view.Rules = rules;
+        view.GameSpecific = rules.Node;
+        for (var s = 0; s < 4; s++) rules.dice[s].Position = DicePositions[s];
+        controller.ludoBoard = board.Root;
+        for (var s = 0; s < 4; s++)
+        {
+            controller.PlayersPawns[s] = new GameGUIController.ObjectRow { objectsArray = board.Pawns[s].Select(p => p.Node).ToArray() };
+            controller.playersPawnsColors[s] = new GameGUIController.ObjectRow { objectsArray = board.Pawns[s].Select(p => p.pawnTop!).ToArray() };
+            controller.playersPawnsMultiple[s] = new GameGUIController.ObjectRow { objectsArray = board.Pawns[s].Select(p => p.pawnTopMultiple!).ToArray() };
+        }
+        controller.PawnSprites = ArtNames.Pawns.ToArray();
+
+        for (var s = 0; s < 4; s++) BuildSeat(root, controller, view, s);
+        BuildPrizes(root, controller);
+        BuildBottomBar(root, controller, view);
+        BuildChat(root, controller, view);
+        BuildFinishWindow(root, controller, view);
+        BuildMenu(root, view);
+        BuildPlayerInfo(root, controller);
+
+        controller.WinSound = AddSound(gui, SoundNames.Win);
+        controller.myTurnSource = AddSound(gui, SoundNames.MyTurn);
+        controller.oppoTurnSource = AddSound(gui, SoundNames.OpponentTurn);
+
+        view.Keyboard = root.AddComponent<MatchKeyboard>();
+        view.Keyboard.view = view;
+        view.Keyboard.focusMarker = MakeFocusMarker(board);
+
+        EnsurePersistentWindows(engine);
+        root.SetActive(true);
+        return view;
+    }
+
+    // ---- seats ----
+
+    private static void BuildSeat(Node root, GameGUIController controller, GameSceneView view, int s)
+    {
+        var panelNode = root.CreateChild("Player" + s, PanelPositions[s], new Vector2(240, 170));
+        var panel = panelNode.AddComponent<PlayerAvatarController>();
+        controller.Players[s] = panelNode;
+
+        var main = panelNode.CreateChild("Main", size: new Vector2(240, 170));
+        AddImage(main, ArtNames.Panel, Color.FromRgb(20, 28, 60).WithAlpha(0.85f)).raycastTarget = false;
+        panel.MainObject = main;
+
+        var timerNode = main.CreateChild("Timer", new Vector2(0, -20), new Vector2(118, 118));
+        var ring = AddImage(timerNode, ArtNames.ClockRing, Color.FromRgb(120, 230, 120));
+        ring.fillMethod = FillMethod.Radial360;
+        ring.raycastTarget = false;
+        var clock = timerNode.AddComponent<UpdatePlayerTimer>();
+        clock.GUIController = controller.Node;
+        clock.myTimer = true;
+        var tick = timerNode.AddComponent<AudioSource>();
+        tick.clip = SoundNames.ClockTick;
+        tick.loop = true;
+        tick.volume = 0.3f;
+        var warning = timerNode.AddComponent<AudioSource>();
+        warning.clip = SoundNames.ClockWarning;
+        clock.audioSources = [tick, warning];
+        clock.timerObject = timerNode;
+        timerNode.SetActive(false);
+        controller.PlayersTimers[s] = timerNode;
+        panel.Timer = timerNode;
+
+        var avatar = main.CreateChild("Avatar", new Vector2(0, -20), new Vector2(96, 96));
+        var avatarImage = AddImage(avatar, ArtNames.Avatar(0), Color.white);
+        avatarImage.round = true;
+        avatar.AddComponent<Button>();
+        panel.Avatar = avatar;
+        controller.PlayersAvatarsButton[s] = avatar;
+
+        var name = main.CreateChild("Name", new Vector2(0, 55), new Vector2(220, 30));
+        AddLabel(name, "", 24);
+        panel.Name = name;
+
+        var markers = new Image[3];
+        for (var m = 0; m < 3; m++)
+        {
+            var marker = main.CreateChild("Chance" + m, new Vector2(-95 + m * 0, -60 + m * 26), new Vector2(20, 20));
+            markers[m] = AddImage(marker, ArtNames.MissedTurn, Color.white);
+            markers[m].round = true;
+            markers[m].raycastTarget = false;
+        }
+        panel.chance = markers;
+        panel.red = ArtNames.MissedTurnSpent;
+
+        var crown = main.CreateChild("Crown", new Vector2(0, -82), new Vector2(56, 40));
+        AddImage(crown, ArtNames.Crown, Color.white).raycastTarget = false;
+        crown.SetActive(false);
+        panel.Crown = crown;
+
+        var position = main.CreateChild("Position", new Vector2(90, -60), new Vector2(44, 44));
+        AddImage(position, ArtNames.PlaceBadge(1), Color.white).raycastTarget = false;
+        position.SetActive(false);
+        panel.Position = position;
+        panel.PositionSprites = Enumerable.Range(1, 4).Select(ArtNames.PlaceBadge).ToArray();
+
+        var homeLock = main.CreateChild("HomeLock", new Vector2(90, 0), new Vector2(34, 34));
+        AddImage(homeLock, ArtNames.HomeLock, Color.white).raycastTarget = false;
+        homeLock.SetActive(false);
+        controller.HomeLockObjects[s] = homeLock;
+
+        var left = panelNode.CreateChild("LeftRoom", size: new Vector2(240, 170));
+        AddImage(left, ArtNames.LeftRoom, Color.black.WithAlpha(0.6f)).raycastTarget = false;
+        AddLabel(left.CreateChild("Text", size: new Vector2(220, 40)), "LEFT", 30);
+        left.SetActive(false);
+        panel.leftRoomObject = left;
+        panel.PlayerLeftRoomAudio = AddSound(panelNode, SoundNames.Leave);
+
+        var dice = view.Rules.dice[s];
+        // Drawn first of the dice's children, so behind the faces.
+        var diceBackground = dice.CreateChild("Background", size: new Vector2(74, 74));
+        diceBackground.SetAsFirstSibling();
+        AddImage(diceBackground, ArtNames.WhitePixel, BoardLayout.SeatColors[s]).raycastTarget = false;
+        controller.diceBackgrounds[s] = diceBackground;
+        controller.PlayersDices[s] = dice;
+        view.Dice[s] = dice;
+
+        var bubble = root.CreateChild("ChatBubble" + s, BubblePositions[s], new Vector2(220, 90));
+        AddImage(bubble, ArtNames.ChatBubble, Color.white).raycastTarget = false;
+        var bubbleAnimator = bubble.AddComponent<Animator>();
+        bubbleAnimator.AddState(ChatWindowController.BubbleState, BubbleLength);
+        bubbleAnimator.AnimationEnded += _ => bubble.SetActive(false);
+        var bubbleText = bubble.CreateChild("Text", size: new Vector2(200, 60));
+        AddLabel(bubbleText, "", 24).color = Color.black;
+        var bubbleImage = bubble.CreateChild("Image", size: new Vector2(64, 64));
+        AddImage(bubbleImage, ArtNames.Emoji(0), Color.white).raycastTarget = false;
+        bubbleImage.SetActive(false);
+        bubble.SetActive(false);
+        controller.PlayersChatBubbles[s] = bubble;
+        controller.PlayersChatBubblesText[s] = bubbleText;
+        controller.PlayersChatBubblesImage[s] = bubbleImage;
+    }
+
+    // ---- prizes, bottom bar, chat ----
+
+    private static void BuildPrizes(Node root, GameGUIController controller)
+    {
+        var first = root.CreateChild("FirstPrize", new Vector2(-90, -585), new Vector2(170, 70));
+        AddImage(first, ArtNames.PrizeBadge, Color.FromRgb(255, 200, 40)).raycastTarget = false;
+        AddLabel(first.CreateChild("Title", new Vector2(0, -18), new Vector2(160, 24)), "1st", 20);
+        var firstText = first.CreateChild("Amount", new Vector2(0, 12), new Vector2(160, 34));
+        AddLabel(firstText, "0", 30).bold = true;
+        var second = root.CreateChild("SecondPrize", new Vector2(90, -585), new Vector2(170, 70));
+        AddImage(second, ArtNames.PrizeBadge, Color.FromRgb(200, 200, 210)).raycastTarget = false;
+        AddLabel(second.CreateChild("Title", new Vector2(0, -18), new Vector2(160, 24)), "2nd", 20);
+        var secondText = second.CreateChild("Amount", new Vector2(0, 12), new Vector2(160, 34));
+        AddLabel(secondText, "0", 30).bold = true;
+        controller.firstPrizeObject = first;
+        controller.SecondPrizeObject = second;
+        controller.firstPrizeText = firstText;
+        controller.secondPrizeText = secondText;
+    }
+
+    private static void BuildBottomBar(Node root, GameGUIController controller, GameSceneView view)
+    {
+        var chat = MakeButton(root, "ChatButton", new Vector2(0, 590), new Vector2(160, 64), "CHAT", controller.ShowHideChatWindow);
+        controller.ChatButton = chat.Node;
+        view.ChatButton = chat;
+
+        var tipButton = MakeButton(root, "TIPButton", new Vector2(230, 590), new Vector2(140, 64), "TIP", controller.TIPButton);
+        tipButton.Node.SetActive(false);
+        controller.TIPButtonObject = tipButton.Node;
+        view.TipButton = tipButton;
+
+        var tip = root.CreateChild("TIP", new Vector2(0, 520), new Vector2(620, 70));
+        AddImage(tip, ArtNames.Panel, Color.black.WithAlpha(0.8f)).raycastTarget = false;
+        AddLabel(tip.CreateChild("Text", size: new Vector2(600, 60)), "You are done. The others play on; leave any time from the menu.", 22);
+        tip.SetActive(false);
+        controller.TIPObject = tip;
+
+        var share = root.CreateChild("ScreenShot");
+        controller.ScreenShotController = share;
+    }
+
+    private static void BuildChat(Node root, GameGUIController controller, GameSceneView view)
+    {
+        var window = root.CreateChild("ChatWindow", new Vector2(0, 80), new Vector2(700, 860));
+        AddImage(window, ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.95f));
+        var chat = root.CreateChild("Chat").AddComponent<ChatWindowController>();
+        view.Chat = chat;
+
+        var grid = window.CreateChild("Grid", new Vector2(0, -390));
+        var template = window.CreateChild("MessageTemplate", size: new Vector2(210, 48));
+        AddImage(template, ArtNames.Button, Color.FromRgb(60, 90, 170));
+        template.AddComponent<Button>();
+        AddLabel(template.CreateChild("Text", size: new Vector2(200, 40)), "", 20);
+        template.SetActive(false);
+
+        var emojiView = window.CreateChild("Emoji", new Vector2(0, -10));
+        var emojiTemplate = window.CreateChild("EmojiTemplate", size: new Vector2(46, 46));
+        AddImage(emojiTemplate, ArtNames.Emoji(0), Color.white);
+        emojiTemplate.AddComponent<Button>();
+        emojiTemplate.SetActive(false);
+
+        chat.gridView = grid;
+        chat.buttonTemplate = template;
+        chat.horizontalEmojiView = emojiView;
+        chat.emojiButtonTemplate = emojiTemplate;
+        chat.ChatButton = controller.ChatButton;
+        chat.chatWindow = window;
+        chat.emojiSprites = ChatWindowController.DefaultEmoji();
+        chat.emojiPerPack = 12;
+        chat.packsCount = 6;
+        // Only the local player's bubble is ever shown.
+        chat.myChatBubble = controller.PlayersChatBubbles[0];
+        chat.myChatBubbleText = controller.PlayersChatBubblesText[0];
+        chat.myChatBubbleImage = controller.PlayersChatBubblesImage[0];
+        window.SetActive(false);
+        controller.ChatWindow = window;
+    }
+
+    // ---- windows ----
+
+    private static void BuildFinishWindow(Node root, GameGUIController controller, GameSceneView view)
+    {
+        var holder = root.CreateChild("GameFinishWindow");
+        var finish = holder.AddComponent<GameFinishWindowController>();
+        var window = holder.CreateChild("Window", size: new Vector2(Width, Height));
+        AddImage(window, ArtNames.WhitePixel, Color.black.WithAlpha(0.75f));
+        var card = window.CreateChild("Card", new Vector2(0, -20), new Vector2(620, 820));
+        AddImage(card, ArtNames.Panel, Color.FromRgb(28, 36, 78));
+        AddLabel(card.CreateChild("Title", new Vector2(0, -360), new Vector2(600, 60)), "GAME OVER", 44).bold = true;
+
+        var prizes = new Node[2];
+        var prizeTexts = new Node[2];
+        for (var i = 0; i < 2; i++)
+        {
+            var badge = card.CreateChild("Prize" + i, new Vector2(-130 + 260 * i, -270), new Vector2(220, 70));
+            AddImage(badge, ArtNames.PrizeBadge, i == 0 ? Color.FromRgb(255, 200, 40) : Color.FromRgb(200, 200, 210));
+            AddLabel(badge.CreateChild("Title", new Vector2(0, -18), new Vector2(200, 24)), i == 0 ? "1st prize" : "2nd prize", 20);
+            prizeTexts[i] = badge.CreateChild("Amount", new Vector2(0, 12), new Vector2(200, 34));
+            AddLabel(prizeTexts[i], "0", 30).bold = true;
+            prizes[i] = badge;
+        }
+
+        var rows = new Node[4];
+        var pictures = new Node[4];
+        var names = new Node[4];
+        var backgrounds = new Node[4];
+        var places = new Node[4];
+        for (var r = 0; r < 4; r++)
+        {
+            var row = card.CreateChild("Row" + r, new Vector2(0, -150 + r * 120), new Vector2(560, 104));
+            var bg = row.CreateChild("Background", size: new Vector2(560, 104));
+            AddImage(bg, ArtNames.WhitePixel, Color.FromRgb(255, 200, 40).WithAlpha(0.35f)).raycastTarget = false;
+            bg.SetActive(false);
+            var place = row.CreateChild("Place", new Vector2(-230, 0), new Vector2(60, 60));
+            AddImage(place, ArtNames.PlaceBadge(r + 1), Color.white).raycastTarget = false;
+            var picture = row.CreateChild("Avatar", new Vector2(-140, 0), new Vector2(84, 84));
+            AddImage(picture, ArtNames.Avatar(0), Color.white).round = true;
+            var name = row.CreateChild("Name", new Vector2(80, 0), new Vector2(320, 40));
+            AddLabel(name, "", 30).alignment = TextAlign.Left;
+            rows[r] = row;
+            pictures[r] = picture;
+            names[r] = name;
+            backgrounds[r] = bg;
+            places[r] = place;
+        }
+
+        view.FinishLeaveButton = MakeButton(card, "Leave", new Vector2(-140, 350), new Vector2(220, 70), "LEAVE", () => controller.LeaveGame(true));
+        view.ShareButton = MakeButton(card, "Share", new Vector2(140, 350), new Vector2(220, 70), "SHARE", controller.ShareScreenShot);
+
+        finish.Window = window;
+        finish.AvatarsMain = rows;
+        finish.AvatarsImage = pictures;
+        finish.Names = names;
+        finish.Backgrounds = backgrounds;
+        finish.PrizeMainObjects = prizes;
+        finish.prizeText = prizeTexts;
+        finish.placeIndicators = places;
+        window.SetActive(false);
+        controller.GameFinishWindow = holder;
+        view.FinishWindow = finish;
+    }
+
+    private static void BuildMenu(Node root, GameSceneView view)
+    {
+        view.MenuOpenButton = MakeButton(root, "MenuButton", new Vector2(-300, -585), new Vector2(90, 64), "MENU", () => view.Menu?.showMenu());
+        var holder = root.CreateChild("InGameMenu");
+        var menu = holder.AddComponent<PlayFabAddFriend>();
+        var panel = holder.CreateChild("MenuPanel", new Vector2(0, -200), new Vector2(460, 360));
+        AddImage(panel, ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.97f));
+        var animator = panel.AddComponent<Animator>();
+        animator.AddState(PlayFabAddFriend.ShowState, 0.25f);
+        animator.AddState(PlayFabAddFriend.HideState, 0.25f);
+        AddLabel(panel.CreateChild("Title", new Vector2(0, -130), new Vector2(420, 50)), "MENU", 36).bold = true;
+        view.MenuResumeButton = MakeButton(panel, "Resume", new Vector2(0, -30), new Vector2(320, 70), "RESUME", menu.hideMenu);
+        view.MenuLeaveButton = MakeButton(panel, "Leave", new Vector2(0, 70), new Vector2(320, 70), "LEAVE GAME", menu.LeaveGame);
+        panel.SetActive(false);
+        menu.menuObject = panel;
+        view.Menu = menu;
+    }
+
+    private static void BuildPlayerInfo(Node root, GameGUIController controller)
+    {
+        var holder = root.CreateChild("PlayerInfo");
+        var popup = holder.AddComponent<PlayerInfoPopup>();
+        var window = holder.CreateChild("Window", new Vector2(0, 0), new Vector2(420, 300));
+        AddImage(window, ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.97f));
+        var picture = window.CreateChild("Avatar", new Vector2(0, -50), new Vector2(110, 110));
+        AddImage(picture, ArtNames.Avatar(0), Color.white).round = true;
+        var name = window.CreateChild("Name", new Vector2(0, 40), new Vector2(380, 40));
+        AddLabel(name, "", 30);
+        MakeButton(window, "Close", new Vector2(0, 110), new Vector2(200, 56), "CLOSE", popup.Hide);
+        window.SetActive(false);
+        popup.window = window;
+        popup.nameText = name;
+        popup.avatarImage = picture;
+        controller.PlayerInfoWindow = holder;
+    }
+
+    /// <summary>The windows kept across scenes are made once, by the first screen that needs them.</summary>
+    private static void EnsurePersistentWindows(Engine engine)
+    {
+        var gm = GameManager.Instance;
+        if (gm is not null && gm.connectionLost is not { IsDestroyed: false })
+        {
+            var root = engine.CreateRoot("ConnectionLost");
+            root.SetActive(false);
+            root.Position = new Vector2(Width / 2, Height / 2);
+            var lost = root.AddComponent<ConnectionLostController>();
+            var canvas = root.CreateChild("Canvas", size: new Vector2(Width, Height));
+            AddImage(canvas, ArtNames.WhitePixel, Color.black.WithAlpha(0.8f));
+            AddLabel(canvas.CreateChild("Text", new Vector2(0, -60), new Vector2(600, 60)), "Connection lost", 40);
+            MakeButton(canvas, "Reconnect", new Vector2(0, 40), new Vector2(300, 70), "RECONNECT", lost.Reconnect);
+            MakeButton(canvas, "Close", new Vector2(0, 130), new Vector2(300, 70), "CLOSE", () => canvas.SetActive(false));
+            canvas.SetActive(false);
+            lost.canvas = canvas;
+            root.SetActive(true);
+        }
+        if (gm is not null && gm.reconnectingWindow is not { IsDestroyed: false })
+        {
+            var root = engine.CreateRoot("Reconnecting");
+            root.SetActive(false);
+            root.Position = new Vector2(Width / 2, Height / 2);
+            var reconnect = root.AddComponent<ReconnectWindowController>();
+            var window = root.CreateChild("Window", size: new Vector2(500, 160));
+            AddImage(window, ArtNames.Panel, Color.black.WithAlpha(0.8f));
+            AddLabel(window.CreateChild("Text", size: new Vector2(480, 50)), "Reconnecting...", 32);
+            window.SetActive(false);
+            reconnect.window = window;
+            root.SetActive(true);
+        }
+        if (DialogGUIController.instance is not { IsDestroyed: false })
+        {
+            var root = engine.CreateRoot("Dialog");
+            root.AddComponent<DialogGUIController>();
+        }
+    }
+
+    private static Node MakeFocusMarker(LudoBoard board)
+    {
+        var marker = board.PawnsLayer.CreateChild("KeyFocus", size: new Vector2(LudoBoard.PawnSize * 1.9f, LudoBoard.PawnSize * 1.9f));
+        var image = AddImage(marker, ArtNames.Highlight, Color.white);
+        image.raycastTarget = false;
+        marker.SetActive(false);
+        return marker;
+    }
+
+    // ---- small builders ----
+
+    internal static Image AddImage(Node node, string sprite, Color color)
+    {
+        var image = node.AddComponent<Image>();
+        image.sprite = sprite;
+        image.color = color;
+        return image;
+    }
+
+    internal static Label AddLabel(Node node, string text, float size)
+    {
+        var label = node.AddComponent<Label>();
+        label.text = text;
+        label.fontSize = size;
+        return label;
+    }
+
+    internal static AudioSource AddSound(Node node, string clip)
+    {
+        var source = node.AddComponent<AudioSource>();
+        source.clip = clip;
+        return source;
+    }
+
+    internal static Button MakeButton(Node parent, string name, Vector2 position, Vector2 size, string text, Action onClick)
+    {
+        var node = parent.CreateChild(name, position, size);
+        AddImage(node, ArtNames.Button, Color.FromRgb(60, 90, 170));
+        var button = node.AddComponent<Button>();
+        button.AddListener(onClick);
+        AddLabel(node.CreateChild("Text", size: size), text, 26).bold = true;
+        return button;
+    }
+}

@@ -1,0 +1,67 @@
+using Quorvel.Game.Scenes;
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Simulation;
+
+/// <summary>
+/// Plays the local seat as a person would, through the same buttons: presses the dice when it
+/// opens and a highlighted pawn when a choice is offered (the pawn furthest along; the first
+/// of equals), after <see cref="thinkSeconds"/> of thought.
+/// </summary>
+public sealed class AutoLocalPlayer : Component
+{
+    public GameSceneView? view;
+    public float thinkSeconds;
+
+    private double readySince = double.NaN;
+
+    public int Presses { get; private set; }
+
+    public override double? NextEventTime
+    {
+        get
+        {
+            if (view is null || !HasSomethingToPress()) return double.PositiveInfinity;
+            return double.IsNaN(readySince) ? Time.time : readySince + thinkSeconds;
+        }
+    }
+
+    protected override void Update(float deltaTime)
+    {
+        if (view is null) return;
+        if (!HasSomethingToPress())
+        {
+            readySince = double.NaN;
+            return;
+        }
+        if (double.IsNaN(readySince)) readySince = Time.time;
+        if (Time.time + 1e-9 < readySince + thinkSeconds) return;
+        readySince = double.NaN;
+        if (view.LocalDiceButton is { CanClick: true } dice)
+        {
+            if (dice.Click()) Presses++;
+            return;
+        }
+        Button? best = null;
+        var bestPosition = int.MinValue;
+        foreach (var pawn in view.Board.Pawns[0])
+        {
+            if (pawn.Node.GetComponent<Button>() is not { CanClick: true } b) continue;
+            if (pawn.currentPosition > bestPosition)
+            {
+                best = b;
+                bestPosition = pawn.currentPosition;
+            }
+        }
+        if (best is not null && best.Click()) Presses++;
+    }
+
+    private bool HasSomethingToPress()
+    {
+        if (view!.FinishWindowShown) return false;
+        if (view.LocalDiceButton is { CanClick: true }) return true;
+        foreach (var pawn in view.Board.Pawns[0])
+            if (pawn.Node.GetComponent<Button>() is { CanClick: true }) return true;
+        return false;
+    }
+}

@@ -1,0 +1,42 @@
+using Quorvel.Game.Session;
+using Quorvel.Game.Simulation;
+using Xunit.Abstractions;
+
+namespace Quorvel.Game.Tests.Simulation;
+
+[Collection(SessionCollection.Name)]
+public sealed class HeadlessMatchTests(ITestOutputHelper output)
+{
+    public static TheoryData<int, GameTableType, MyGameMode> EveryConfiguration()
+    {
+        var data = new TheoryData<int, GameTableType, MyGameMode>();
+        foreach (var c in MatchSimulation.AllConfigurations()) data.Add(c.Players, c.Table, c.Mode);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryConfiguration))]
+    public void A_full_match_ends_in_the_finish_window_with_consistent_placings(int players, GameTableType table, MyGameMode mode)
+    {
+        for (var seed = 1; seed <= 3; seed++)
+        {
+            var o = MatchSimulation.RunMatch(seed, new MatchSimulation.Configuration(players, table, mode));
+            output.WriteLine($"{seed}: {string.Join(",", o.Placings)} turns {o.Turns} captures {o.Captures} {o.GameSeconds:0}s");
+            Assert.False(o.Stuck, "the match got stuck");
+            if (o.Deadlocked)
+            {
+                // Only the capture-before-home rule can freeze every pawn; the player then leaves.
+                Assert.NotEqual(MyGameMode.Classic, mode);
+                Assert.True(o.LeftToMenu);
+                continue;
+            }
+            Assert.True(o.FinishWindowShown, "no finish window");
+            Assert.False(o.LeftToMenu);
+            // Every player is placed exactly once, and the local player has a place.
+            Assert.Equal(players, o.Placings.Count);
+            Assert.Equal(players, o.Placings.Distinct().Count());
+            Assert.InRange(o.LocalPlace, 1, players);
+            Assert.True(o.Turns >= players, "fewer turns than players");
+        }
+    }
+}
