@@ -91,4 +91,67 @@ public class WindowTests
         Assert.DoesNotContain("   at ", run.Stderr);
         Assert.DoesNotContain("Exception", run.Stderr);
     }
+
+    [SkippableFact]
+    public void Without_fontconfig_and_with_an_unwritable_data_folder_the_window_still_draws_and_says_why()
+    {
+        DesktopProcess.RequireDisplay();
+        using var dir = new TempFolder();
+        var png = dir.File("board.png");
+        var blocker = dir.File("not-a-folder");
+        File.WriteAllText(blocker, "");
+
+        // No PATH: fc-match cannot be found. The data folder would have to live inside a file.
+        var run = DesktopProcess.Run(
+            ["--screenshot", png, "--frames", "2", "--data-dir", Path.Combine(blocker, "Quorvel")],
+            new Dictionary<string, string?> { ["PATH"] = "/nonexistent" });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.True(File.Exists(png));
+        Assert.Contains("using the built-in font", run.Stderr);
+        Assert.Contains("settings are kept in memory for this run", run.Stderr);
+        Assert.DoesNotContain("   at ", run.Stderr);
+    }
+
+    [SkippableTheory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public void Stopping_the_program_while_it_runs_closes_the_window_cleanly(string signal)
+    {
+        DesktopProcess.RequireDisplay();
+        Skip.IfNot(OperatingSystem.IsLinux(), "Signals are sent with kill.");
+        using var dir = new TempFolder();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(DesktopProcess.ProgramPath);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dir.Path);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = new System.Text.StringBuilder();
+        var open = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (stderr) stderr.AppendLine(e.Data);
+            if (e.Data.Contains("Window open", StringComparison.Ordinal)) open.Set();
+        };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            Assert.True(open.Wait(60_000), "the window did not open");
+            Thread.Sleep(300); // a few frames in
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(p.WaitForExit(30_000), "the program did not stop");
+            p.WaitForExit();
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+        string text;
+        lock (stderr) text = stderr.ToString();
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {text}");
+        Assert.Contains("Closing", text);
+        Assert.DoesNotContain("   at ", text);
+    }
 }

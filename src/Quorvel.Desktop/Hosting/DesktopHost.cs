@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quorvel.Desktop.Art;
 using Quorvel.Desktop.Audio;
 using Quorvel.Desktop.Input;
@@ -29,7 +30,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     private FontSet? fonts;
     private RaylibAudioOutput? audio;
     private NodeRenderer? renderer;
-    private bool closeRequested;
+    private volatile bool closeRequested;
     private double shakeUntil;
     private Vector2 canvas = CanvasSize.Portrait;
     private bool windowOpen;
@@ -49,12 +50,42 @@ public sealed class DesktopHost : IWindowControls, IDisposable
             Http = new HttpClientTransport(),
             Phone = phone,
         });
-        // The engine's own log: the one above only carried the start-up lines of the services.
+        // The services were made before the engine; their log lines join the engine's log.
         ConsoleLogSink.Attach(Engine.Log);
-        foreach (var e in log.Recent) Engine.Log.Warning(e.Text);
-        log.Written += e => Engine.Log.Warning(e.Text);
+        foreach (var e in log.Recent) Forward(e);
+        log.Written += Forward;
         Engine.Time.timeScale = options.TimeScale;
+        var unwritable = DataFolderProblem(dataDir);
+        if (unwritable is not null)
+            Engine.Log.Warning($"Data folder {dataDir} cannot be written ({unwritable}); settings are kept in memory for this run");
         Router = new InputRouter(Engine);
+    }
+
+    private void Forward(LogEntry e)
+    {
+        switch (e.Level)
+        {
+            case LogLevel.Error: Engine.Log.Error(e.Text); break;
+            case LogLevel.Warning: Engine.Log.Warning(e.Text); break;
+            default: Engine.Log.Info(e.Text); break;
+        }
+    }
+
+    // Whether the data folder can take files: made if missing, probed with a small file.
+    private static string? DataFolderProblem(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".probe-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return ex.Message;
+        }
     }
 
     public Engine Engine { get; }
@@ -80,7 +111,8 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: the pictures carry their own smooth edges, and it is costly on software renderers.
+        var flags = ConfigFlags.ResizableWindow;
         if (options.Fps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         canvas = CanvasSize.For(Engine.Phone.Orientation);
@@ -99,6 +131,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         renderer = new NodeRenderer(atlas, fonts);
         audio = RaylibAudioOutput.Open(Engine.Log);
         Engine.Audio.Output = audio;
+        Engine.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} for a {canvas.X}x{canvas.Y} canvas");
         return true;
     }
 
@@ -122,28 +155,25 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     /// </summary>
     public bool Run(int frames = 0, string? screenshotPath = null)
     {
-        Console.CancelKeyPress += OnCancel;
+        // Ctrl+C or a polite kill ends the loop like closing the window, so everything is let go.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         var ok = true;
-        try
+        var first = FramesDrawn;
+        while (!closeRequested && !Raylib.WindowShouldClose())
         {
-            while (!closeRequested && !Raylib.WindowShouldClose())
-            {
-                var last = frames > 0 && FramesDrawn + 1 >= frames;
-                if (last && screenshotPath is not null) captures.Add(screenshotPath);
-                ok &= Frame();
-                if (last) break;
-            }
+            var last = frames > 0 && FramesDrawn - first + 1 >= frames;
+            if (last && screenshotPath is not null) captures.Add(screenshotPath);
+            ok &= Frame();
+            if (last) break;
         }
-        finally
-        {
-            Console.CancelKeyPress -= OnCancel;
-        }
+        if (closeRequested) Engine.Log.Info("Closing");
         return ok;
     }
 
-    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    private void OnSignal(PosixSignalContext context)
     {
-        e.Cancel = true;
+        context.Cancel = true;
         closeRequested = true;
     }
 

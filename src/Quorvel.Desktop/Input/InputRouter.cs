@@ -128,8 +128,11 @@ public sealed class InputRouter
         if (node.Size.X == 0 || node.Size.Y == 0) return false;
         var catches = false;
         var round = false;
-        foreach (var c in node.Components)
+        // Indexed: this runs for every node every frame, and an enumerator would allocate.
+        var components = node.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (!c.enabled || c.IsDestroyed) continue;
             switch (c)
             {
@@ -149,8 +152,9 @@ public sealed class InputRouter
 
     private static Component? ControlOf(Node node)
     {
-        foreach (var c in node.Components)
-            if (c is Button or Toggle or InputField && c.enabled && !c.IsDestroyed) return c;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Button or Toggle or InputField && components[i].enabled && !components[i].IsDestroyed) return components[i];
         return null;
     }
 

@@ -53,8 +53,11 @@ public sealed class NodeRenderer
         NodesDrawn++;
         var t = new NodeTransform(pos, new Vector2(node.Size.X * scale.X, node.Size.Y * scale.Y), rotation);
         var tint = ControlTint(node, router);
-        foreach (var c in node.Components)
+        // Indexed: this runs for every node every frame, and an enumerator would allocate.
+        var components = node.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (!c.enabled || c.IsDestroyed) continue;
             switch (c)
             {
@@ -78,8 +81,11 @@ public sealed class NodeRenderer
     // A control's look follows its state: greyed when it cannot be used, darker while pressed.
     private static PColor ControlTint(Node node, InputRouter? router)
     {
-        foreach (var c in node.Components)
+        // Indexed: this runs for every node every frame, and an enumerator would allocate.
+        var components = node.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             var interactable = c switch
             {
                 Button b => (bool?)b.interactable,

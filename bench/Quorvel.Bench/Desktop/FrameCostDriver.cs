@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quorvel.Desktop.Hosting;
+using Quorvel.Desktop.Scenes;
+
+namespace Quorvel.Bench.Desktop;
+
+/// <summary>
+/// The cost of a frame in the window: draws a scene with the frame rate unlocked and reports
+/// CPU milliseconds per frame (process CPU time over the measured frames), allocations per
+/// frame, and peak memory.
+/// </summary>
+public sealed class FrameCostDriver : IBenchDriver
+{
+    public string Name => "frame-cost";
+
+    public string Description => "CPU ms per frame and peak memory of the window drawing a scene (needs a display; xvfb-run -a)";
+
+    public Task<int> RunAsync(string[] args)
+    {
+        var frames = 600;
+        var warmup = 60;
+        var scene = BoardScene.Name;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--scene": scene = args[i + 1]; break;
+                default:
+                    Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --warmup N --scene NAME");
+                    return Task.FromResult(2);
+            }
+        }
+
+        using var data = new TempDataFolder();
+        var (options, error) = DesktopOptions.Load(["--fps", "0", "--data-dir", data.Path]);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            return Task.FromResult(2);
+        }
+        var (host, openError) = DesktopHost.Open(options);
+        if (host is null)
+        {
+            Console.Error.WriteLine(openError);
+            return Task.FromResult(1);
+        }
+        using (host)
+        {
+            BoardScene.Register(host.Engine);
+            if (!host.Engine.Scenes.IsRegistered(scene))
+            {
+                Console.Error.WriteLine($"unknown scene {scene}");
+                return Task.FromResult(2);
+            }
+            host.LoadScene(scene);
+            host.Run(warmup);
+
+            var process = Process.GetCurrentProcess();
+            GC.Collect();
+            var cpu0 = process.TotalProcessorTime;
+            var thread0 = ThreadCpu.Now();
+            var alloc0 = GC.GetTotalAllocatedBytes(precise: true);
+            var gc0 = GC.CollectionCount(0);
+            var wall = Stopwatch.StartNew();
+            var before = host.FramesDrawn;
+            host.Run(frames);
+            var drawn = host.FramesDrawn - before;
+            wall.Stop();
+            process.Refresh();
+            var cpu = process.TotalProcessorTime - cpu0;
+            var thread = ThreadCpu.Now() - thread0;
+            var alloc = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
+            var gcInfo = GC.GetGCMemoryInfo();
+
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine($"scene            {scene}");
+            Console.WriteLine($"frames           {drawn} (after {warmup} warm-up frames), frame rate unlocked");
+            Console.WriteLine(string.Format(inv, "cpu per frame    {0:F3} ms  (process CPU {1:F0} ms / {2} frames)", cpu.TotalMilliseconds / Math.Max(1, drawn), cpu.TotalMilliseconds, drawn));
+            if (thread0 is not null && thread is not null)
+                Console.WriteLine(string.Format(inv, "  main thread    {0:F3} ms  (game step, drawing calls; the rest is the GL driver's own threads)", thread.Value.TotalMilliseconds / Math.Max(1, drawn)));
+            Console.WriteLine(string.Format(inv, "wall per frame   {0:F3} ms", wall.Elapsed.TotalMilliseconds / Math.Max(1, drawn)));
+            Console.WriteLine(string.Format(inv, "alloc per frame  {0:F0} bytes; gen0 collections {1}", alloc / (double)Math.Max(1, drawn), GC.CollectionCount(0) - gc0));
+            Console.WriteLine(string.Format(inv, "peak working set {0:F1} MB", process.PeakWorkingSet64 / 1048576.0));
+            Console.WriteLine(string.Format(inv, "gc heap          {0:F1} MB (heap size {1:F1} MB)", GC.GetTotalMemory(false) / 1048576.0, gcInfo.HeapSizeBytes / 1048576.0));
+        }
+        return Task.FromResult(0);
+    }
+
+    private sealed class TempDataFolder : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "quorvel-bench-" + Guid.NewGuid().ToString("N"));
+
+        public void Dispose()
+        {
+            try { if (Directory.Exists(Path)) Directory.Delete(Path, true); }
+            catch (IOException) { }
+        }
+    }
+}
