@@ -1,0 +1,74 @@
+using System.Globalization;
+using Quorvel.Game.Art;
+
+namespace Quorvel.Desktop.Art;
+
+/// <summary>
+/// Makes the picture for a sprite name. Fixed names map to their painters; numbered families
+/// (dice_N, avatar_N, emoji_N, place_N, chip_N) are painted for any number in their range.
+/// </summary>
+public static class ArtFactory
+{
+    public const string Wheel = "wheel";
+    public const string WheelPointer = "wheel_pointer";
+
+    /// <summary>Chip values painted at start; others are painted when first asked for.</summary>
+    public static readonly int[] CommonChips = [1, 2, 5, 10, 20, 50, 100, 200, 500, 1000, 2000, 5000, 10000];
+
+    private static readonly Dictionary<string, Func<PixelCanvas>> Fixed = BuildFixed();
+
+    /// <summary>Every name painted at start.</summary>
+    public static IEnumerable<string> KnownNames()
+    {
+        foreach (var n in Fixed.Keys) yield return n;
+        for (var v = 1; v <= 6; v++) yield return ArtNames.DiceFace(v);
+        for (var i = 0; i < ArtNames.AvatarCount; i++) yield return ArtNames.Avatar(i);
+        for (var i = 0; i < ArtNames.EmojiCount; i++) yield return ArtNames.Emoji(i);
+        for (var p = 1; p <= 4; p++) yield return ArtNames.PlaceBadge(p);
+        foreach (var c in CommonChips) yield return ArtNames.Chip(c);
+    }
+
+    /// <summary>The picture for a name, or null when the name means nothing here.</summary>
+    public static PixelCanvas? TryPaint(string name)
+    {
+        if (Fixed.TryGetValue(name, out var painter)) return painter();
+        if (Numbered(name, "dice_", out var d) && d is >= 1 and <= 6) return PiecePainter.Dice(d);
+        if (Numbered(name, "avatar_", out var a) && a >= 0 && a < ArtNames.AvatarCount) return FacePainter.Avatar(a);
+        if (Numbered(name, "emoji_", out var e) && e >= 0 && e < ArtNames.EmojiCount) return FacePainter.Emoji(e);
+        if (Numbered(name, "place_", out var p) && p is >= 1 and <= 4) return PiecePainter.PlaceBadge(p);
+        if (Numbered(name, "chip_", out var c) && c > 0) return PiecePainter.Chip(c);
+        return null;
+    }
+
+    private static bool Numbered(string name, string prefix, out int value)
+    {
+        value = 0;
+        return name.StartsWith(prefix, StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    }
+
+    private static Dictionary<string, Func<PixelCanvas>> BuildFixed()
+    {
+        var map = new Dictionary<string, Func<PixelCanvas>>(StringComparer.Ordinal)
+        {
+            [ArtNames.Board] = () => BoardPainter.Paint(),
+            [ArtNames.Square] = PiecePainter.Square,
+            [ArtNames.Highlight] = PiecePainter.Highlight,
+            [ArtNames.HomeLock] = PiecePainter.HomeLock,
+            [ArtNames.Crown] = PiecePainter.Crown,
+            [ArtNames.ClockRing] = PiecePainter.ClockRing,
+            [ArtNames.Panel] = PiecePainter.Panel,
+            [ArtNames.Button] = PiecePainter.Button,
+            [ArtNames.WhitePixel] = PiecePainter.WhitePixel,
+            [Wheel] = () => PiecePainter.Wheel(),
+            [WheelPointer] = PiecePainter.WheelPointer,
+        };
+        for (var seat = 0; seat < ArtNames.Pawns.Length; seat++)
+        {
+            var s = seat;
+            map[ArtNames.Pawns[s]] = () => PiecePainter.Pawn(PiecePainter.SeatColour(s));
+            map[ArtNames.PawnsMultiple[s]] = PiecePainter.DoublePawn;
+        }
+        return map;
+    }
+}

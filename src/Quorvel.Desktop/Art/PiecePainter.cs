@@ -1,0 +1,259 @@
+using System.Numerics;
+using Quorvel.Game.Ludo;
+
+namespace Quorvel.Desktop.Art;
+
+/// <summary>The game pieces and controls: pawns, dice, badges, chips, the wheel, panels and buttons.</summary>
+public static class PiecePainter
+{
+    private static readonly Rgba Ink = Rgba.FromBytes(40, 40, 48);
+    private static readonly Rgba Gold = Rgba.FromBytes(255, 196, 40);
+
+    /// <summary>A pawn: a pin with a round head, 64 units square.</summary>
+    public static PixelCanvas Pawn(Rgba colour)
+    {
+        var k = new PixelCanvas(64, 64, 2f);
+        PaintPin(k, new Vector2(32, 0), 1f, colour);
+        return k;
+    }
+
+    /// <summary>Two pawns standing together (a joint). Painted light so that the layout's tint gives the colour.</summary>
+    public static PixelCanvas DoublePawn()
+    {
+        var k = new PixelCanvas(64, 64, 2f);
+        var light = Rgba.FromBytes(250, 250, 250);
+        PaintPin(k, new Vector2(22, 8), 0.8f, light);
+        PaintPin(k, new Vector2(42, 8), 0.8f, light);
+        return k;
+    }
+
+    private static void PaintPin(PixelCanvas k, Vector2 top, float s, Rgba colour)
+    {
+        Vector2 P(float x, float y) => new(top.X + (x - 32) * s, top.Y + y * s);
+        var baseEllipse = Shape.Ellipse(P(32, 53), new Vector2(23, 8.5f) * s);
+        var body = Shape.Polygon([P(14, 52), P(50, 52), P(40, 26), P(24, 26)]);
+        var head = Shape.Circle(P(32, 19), 15 * s);
+        var pin = baseEllipse.Union(body).Union(head);
+        k.Fill(Shape.Ellipse(P(33, 58), new Vector2(25, 5.5f) * s), Rgba.Black.WithAlpha(0.3f));
+        k.Fill(pin.Grow(2.4f * s), Rgba.White);
+        var light = colour.Lighter(0.5f);
+        var left = P(17, 0).X;
+        k.Fill(pin, p => light.Mix(colour, Math.Clamp((p.X - left) / (30 * s) * 0.55f + (p.Y - top.Y) / (55 * s) * 0.45f, 0, 1)));
+        k.Fill(pin.Outline(1.8f * s), colour.Darker(0.5f));
+        k.Fill(Shape.Ellipse(P(26.5f, 13), new Vector2(5.5f, 4f) * s), Rgba.White.WithAlpha(0.75f));
+    }
+
+    public static PixelCanvas Highlight()
+    {
+        var k = new PixelCanvas(64, 64, 2f);
+        var c = new Vector2(32, 32);
+        k.Fill(Shape.Circle(c, 30), p => Gold.WithAlpha(0.55f * Math.Clamp((Vector2.Distance(p, c) - 18) / 12f, 0, 1)));
+        k.Fill(Shape.Ring(c, 26, 3.5f), Gold.Lighter(0.3f));
+        return k;
+    }
+
+    public static PixelCanvas HomeLock()
+    {
+        var k = new PixelCanvas(64, 64, 2f);
+        var metal = Rgba.FromBytes(120, 124, 136);
+        k.Fill(Shape.Ring(new Vector2(32, 26), 12, 5).Intersect(Shape.Rect(14, 8, 36, 20)), metal);
+        k.Fill(Shape.Rect(18, 26, 6, 8), metal);
+        k.Fill(Shape.Rect(40, 26, 6, 8), metal);
+        var body = Shape.Rect(12, 30, 40, 28, 6);
+        k.Fill(body, p => Gold.Mix(Gold.Darker(0.3f), (p.Y - 30) / 28f));
+        k.Fill(body.Outline(1.5f), Gold.Darker(0.55f));
+        k.Fill(Shape.Circle(new Vector2(32, 41), 4).Union(Shape.Segment(new Vector2(32, 42), new Vector2(32, 50), 3.5f)), Ink);
+        return k;
+    }
+
+    public static PixelCanvas Crown()
+    {
+        var k = new PixelCanvas(64, 64, 2f);
+        var crown = Shape.Polygon([new(8, 48), new(5, 18), new(20, 32), new(32, 10), new(44, 32), new(59, 18), new(56, 48)]);
+        k.Fill(crown.Grow(1.5f), Gold.Darker(0.5f));
+        k.Fill(crown, p => Gold.Lighter(0.25f).Mix(Gold.Darker(0.2f), (p.Y - 10) / 40f));
+        k.Fill(Shape.Rect(8, 46, 48, 8, 2), Gold.Darker(0.15f));
+        k.Fill(Shape.Rect(8, 46, 48, 8, 2).Outline(1.2f), Gold.Darker(0.5f));
+        foreach (var (x, y) in new[] { (5f, 18f), (32f, 10f), (59f, 18f) }) k.Fill(Shape.Circle(new Vector2(x, y), 3.5f), Rgba.FromBytes(230, 40, 60));
+        k.Fill(Shape.Circle(new Vector2(32, 38), 4), Rgba.FromBytes(60, 140, 255));
+        return k;
+    }
+
+    /// <summary>A white ring; the clock's remaining time is its radial fill.</summary>
+    public static PixelCanvas ClockRing()
+    {
+        var k = new PixelCanvas(64, 64, 2f);
+        k.Fill(Shape.Ring(new Vector2(32, 32), 28, 6), Rgba.White);
+        return k;
+    }
+
+    /// <summary>A white rounded panel, stretched around its edges.</summary>
+    public static PixelCanvas Panel()
+    {
+        var k = new PixelCanvas(48, 48, 2f) { SliceBorder = 24 };
+        var r = Shape.Rect(1, 1, 46, 46, 11);
+        k.Fill(r, Rgba.White);
+        k.Fill(r.Grow(-0.6f).Outline(1.2f), Rgba.FromBytes(190, 190, 200));
+        return k;
+    }
+
+    /// <summary>A light rounded button, tinted by the layout's colour.</summary>
+    public static PixelCanvas Button()
+    {
+        var k = new PixelCanvas(48, 48, 2f) { SliceBorder = 26 };
+        k.Fill(Shape.Rect(1, 3, 46, 44, 13), Rgba.FromBytes(150, 150, 160));
+        var face = Shape.Rect(1, 1, 46, 43, 13);
+        k.Fill(face, p => Rgba.White.Mix(Rgba.FromBytes(222, 222, 228), Math.Clamp((p.Y - 1) / 43f, 0, 1)));
+        k.Fill(Shape.Rect(5, 4, 38, 14, 8), Rgba.White.WithAlpha(0.5f));
+        k.Fill(face.Grow(-0.5f).Outline(1f), Rgba.FromBytes(170, 170, 180));
+        return k;
+    }
+
+    public static PixelCanvas WhitePixel()
+    {
+        var k = new PixelCanvas(4, 4);
+        k.Clear(Rgba.White);
+        return k;
+    }
+
+    /// <summary>A square's marker: a faint outline (squares are drawn by the board picture).</summary>
+    public static PixelCanvas Square()
+    {
+        var k = new PixelCanvas(40, 40, 2f);
+        k.Fill(Shape.Rect(2, 2, 36, 36, 4).Outline(1.5f), Rgba.White.WithAlpha(0.5f));
+        return k;
+    }
+
+    public static PixelCanvas Dice(int value)
+    {
+        var k = new PixelCanvas(64, 64, 2f);
+        var body = Shape.Rect(3, 3, 58, 58, 12);
+        k.Fill(Shape.Rect(4, 6, 58, 58, 12), Rgba.Black.WithAlpha(0.25f));
+        k.Fill(body, p => Rgba.White.Mix(Rgba.FromBytes(215, 215, 222), Math.Clamp((p.X + p.Y - 6) / 116f, 0, 1)));
+        k.Fill(body.Outline(1.4f), Rgba.FromBytes(120, 120, 130));
+        foreach (var (x, y) in Pips(value))
+            k.Fill(Shape.Circle(new Vector2(3 + 58 * x, 3 + 58 * y), 5.6f), value == 1 ? Rgba.FromBytes(210, 30, 40) : Ink);
+        return k;
+    }
+
+    /// <summary>Pip centres of a dice face, 0..1 across the face.</summary>
+    public static (float X, float Y)[] Pips(int value)
+    {
+        const float a = 0.25f, m = 0.5f, b = 0.75f;
+        return Math.Clamp(value, 1, 6) switch
+        {
+            1 => [(m, m)],
+            2 => [(a, a), (b, b)],
+            3 => [(a, a), (m, m), (b, b)],
+            4 => [(a, a), (b, a), (a, b), (b, b)],
+            5 => [(a, a), (b, a), (m, m), (a, b), (b, b)],
+            _ => [(a, a), (b, a), (a, m), (b, m), (a, b), (b, b)],
+        };
+    }
+
+    /// <summary>A medal for a place (1 gold, 2 silver, 3 bronze, others steel) with the number on it.</summary>
+    public static PixelCanvas PlaceBadge(int place)
+    {
+        var k = new PixelCanvas(64, 64, 2f);
+        Rgba metal = place switch
+        {
+            1 => Gold,
+            2 => Rgba.FromBytes(200, 205, 215),
+            3 => Rgba.FromBytes(205, 127, 50),
+            _ => Rgba.FromBytes(120, 150, 190),
+        };
+        var ribbon = Rgba.FromBytes(200, 40, 60);
+        k.Fill(Shape.Polygon([new(18, 2), new(30, 2), new(36, 30), new(24, 30)]), ribbon);
+        k.Fill(Shape.Polygon([new(46, 2), new(34, 2), new(28, 30), new(40, 30)]), ribbon.Darker(0.2f));
+        var c = new Vector2(32, 40);
+        k.Fill(Shape.Circle(c, 22), metal.Darker(0.35f));
+        k.Fill(Shape.Circle(c, 20), p => metal.Lighter(0.3f).Mix(metal.Darker(0.1f), Math.Clamp((p.Y - 20) / 40f, 0, 1)));
+        k.Fill(Shape.Ring(c, 16, 1.2f), metal.Darker(0.3f));
+        var digits = StrokeGlyphs.Text(place.ToString(System.Globalization.CultureInfo.InvariantCulture), c, 19, 3.6f);
+        if (digits is not null) k.Fill(digits, metal.Darker(0.6f));
+        return k;
+    }
+
+    /// <summary>A betting chip for a value, coloured by its size, the value written on it (1K, 5M…).</summary>
+    public static PixelCanvas Chip(int value)
+    {
+        var k = new PixelCanvas(64, 64, 2f);
+        Rgba[] tiers = [Rgba.FromBytes(90, 90, 100), Rgba.FromBytes(220, 50, 50), Rgba.FromBytes(40, 150, 70), Rgba.FromBytes(40, 90, 210), Rgba.FromBytes(140, 60, 190), Rgba.FromBytes(230, 140, 20)];
+        var tier = value switch { < 5 => 0, < 50 => 1, < 200 => 2, < 1000 => 3, < 5000 => 4, _ => 5 };
+        var colour = tiers[tier];
+        var c = new Vector2(32, 32);
+        k.Fill(Shape.Circle(c + new Vector2(0, 2), 30), Rgba.Black.WithAlpha(0.3f));
+        k.Fill(Shape.Circle(c, 30), colour);
+        for (var i = 0; i < 8; i++)
+        {
+            var notch = Shape.Rect(29, 2, 6, 9, 1).Rotated(c, i * 45f);
+            k.Fill(notch, Rgba.White);
+        }
+        k.Fill(Shape.Circle(c, 21), colour.Lighter(0.15f));
+        k.Fill(Shape.Ring(c, 21, 1.6f), Rgba.White.WithAlpha(0.85f));
+        var text = ShortAmount(value);
+        var height = text.Length <= 2 ? 16f : text.Length == 3 ? 13f : 10f;
+        var glyphs = StrokeGlyphs.Text(text, c, height, 3f);
+        if (glyphs is not null) k.Fill(glyphs, Rgba.White);
+        return k;
+    }
+
+    /// <summary>A chip's short text: 50, 500, 2K, 10K, 1M.</summary>
+    public static string ShortAmount(int value)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (value >= 1_000_000 && value % 1_000_000 == 0) return (value / 1_000_000).ToString(inv) + "M";
+        if (value >= 1000 && value % 1000 == 0) return (value / 1000).ToString(inv) + "K";
+        return value.ToString(inv);
+    }
+
+    /// <summary>The single-number wheel: ten numbered segments, number 0 at twelve o'clock, clockwise.</summary>
+    public static PixelCanvas Wheel(int numbers = 10)
+    {
+        var k = new PixelCanvas(256, 256, 2f);
+        var c = new Vector2(128, 128);
+        Rgba[] colours = [Rgba.FromBytes(214, 40, 48), Rgba.FromBytes(30, 30, 38), Rgba.FromBytes(24, 140, 70)];
+        k.Fill(Shape.Circle(c, 126), Gold.Darker(0.35f));
+        k.Fill(Shape.Circle(c, 122), Gold);
+        var step = 360f / numbers;
+        for (var i = 0; i < numbers; i++)
+        {
+            var a0 = (i * step - step / 2 - 90) * MathF.PI / 180f;
+            var a1 = ((i + 1) * step - step / 2 - 90) * MathF.PI / 180f;
+            var pts = new List<Vector2> { c };
+            for (var s = 0; s <= 12; s++)
+            {
+                var a = a0 + (a1 - a0) * s / 12;
+                pts.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 114);
+            }
+            k.Fill(Shape.Polygon(pts), colours[i % 2 == 0 ? (i == 0 ? 2 : 0) : 1]);
+            k.Fill(Shape.Segment(c, c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * 114, 1.6f), Gold.Lighter(0.3f));
+            var digits = StrokeGlyphs.Text(i.ToString(System.Globalization.CultureInfo.InvariantCulture), c + new Vector2(0, -88), 26, 4.2f);
+            if (digits is not null) k.Fill(digits.Rotated(c, i * step), Rgba.White);
+        }
+        k.Fill(Shape.Circle(c, 34), Gold.Darker(0.2f));
+        k.Fill(Shape.Circle(c, 28), p => Gold.Lighter(0.4f).Mix(Gold, Math.Clamp((p.Y - 100) / 56f, 0, 1)));
+        return k;
+    }
+
+    /// <summary>The marker over the wheel, pointing down.</summary>
+    public static PixelCanvas WheelPointer()
+    {
+        var k = new PixelCanvas(64, 64, 2f);
+        var tri = Shape.Polygon([new(10, 8), new(54, 8), new(32, 60)]);
+        k.Fill(tri.Grow(2f), Gold.Darker(0.5f));
+        k.Fill(tri, p => Gold.Lighter(0.3f).Mix(Gold.Darker(0.2f), Math.Clamp(p.Y / 60f, 0, 1)));
+        return k;
+    }
+
+    /// <summary>What a picture the window does not know looks like: a grey tile with a cross.</summary>
+    public static PixelCanvas Placeholder()
+    {
+        var k = new PixelCanvas(32, 32, 2f);
+        k.Fill(Shape.Rect(0, 0, 32, 32, 3), Rgba.FromBytes(160, 160, 168));
+        k.Fill(Shape.Segment(new Vector2(6, 6), new Vector2(26, 26), 2f).Union(Shape.Segment(new Vector2(26, 6), new Vector2(6, 26), 2f)), Rgba.FromBytes(110, 110, 118));
+        return k;
+    }
+
+    public static Rgba SeatColour(int seat) => Rgba.From(BoardLayout.SeatColors[seat]);
+}

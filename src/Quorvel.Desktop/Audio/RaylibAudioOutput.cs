@@ -1,0 +1,102 @@
+using Quorvel.Platform;
+using Raylib_cs;
+
+namespace Quorvel.Desktop.Audio;
+
+/// <summary>
+/// Plays the synthesised sounds through the audio device. Each playing source gets its own
+/// alias of the sound, so the same sound can overlap itself; looping sources restart when done.
+/// </summary>
+public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
+{
+    private readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<object, (Sound Alias, bool Loop)> playing = new(ReferenceEqualityComparer.Instance);
+    private readonly EngineLog log;
+    private readonly HashSet<string> unknown = new(StringComparer.Ordinal);
+
+    private RaylibAudioOutput(EngineLog log) => this.log = log;
+
+    /// <summary>Opens the audio device; null (and one log line) when there is none.</summary>
+    public static RaylibAudioOutput? Open(EngineLog log)
+    {
+        var missing = AudioDeviceCheck.MissingReason();
+        if (missing is not null)
+        {
+            log.Warning($"No audio device ({missing}); the game runs silent");
+            return null;
+        }
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Warning("No audio device; the game runs silent");
+            return null;
+        }
+        var output = new RaylibAudioOutput(log);
+        foreach (var name in SoundFactory.Names) output.Load(name);
+        return output;
+    }
+
+    private unsafe bool Load(string name)
+    {
+        var samples = SoundFactory.Make(name);
+        if (samples is null) return false;
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < samples.Length; i++) pcm[i] = (short)Math.Clamp((int)(samples[i] * short.MaxValue), short.MinValue, short.MaxValue);
+        var wave = new Wave
+        {
+            SampleCount = (uint)pcm.Length,
+            SampleRate = SoundFactory.SampleRate,
+            SampleSize = 16,
+            Channels = 1,
+            Data = Raylib.MemAlloc((uint)(pcm.Length * sizeof(short))),
+        };
+        fixed (short* src = pcm) Buffer.MemoryCopy(src, wave.Data, pcm.Length * sizeof(short), pcm.Length * sizeof(short));
+        sounds[name] = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        return true;
+    }
+
+    public void Play(object source, string sound, float volume, bool loop)
+    {
+        if (!sounds.TryGetValue(sound, out var baseSound) && !(Load(sound) && sounds.TryGetValue(sound, out baseSound)))
+        {
+            if (unknown.Add(sound)) log.Warning($"No sound is made for '{sound}'");
+            return;
+        }
+        Stop(source);
+        var alias = Raylib.LoadSoundAlias(baseSound);
+        Raylib.SetSoundVolume(alias, volume);
+        Raylib.PlaySound(alias);
+        playing[source] = (alias, loop);
+    }
+
+    public void Stop(object source)
+    {
+        if (!playing.Remove(source, out var p)) return;
+        Raylib.StopSound(p.Alias);
+        Raylib.UnloadSoundAlias(p.Alias);
+    }
+
+    public bool IsPlaying(object source) => playing.TryGetValue(source, out var p) && (p.Loop || Raylib.IsSoundPlaying(p.Alias));
+
+    /// <summary>Once a frame: restarts loops and lets go of finished sounds.</summary>
+    public void Update()
+    {
+        List<object>? done = null;
+        foreach (var (source, p) in playing)
+        {
+            if (Raylib.IsSoundPlaying(p.Alias)) continue;
+            if (p.Loop) Raylib.PlaySound(p.Alias);
+            else (done ??= new()).Add(source);
+        }
+        if (done is not null) foreach (var s in done) Stop(s);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in playing.Keys.ToArray()) Stop(s);
+        foreach (var s in sounds.Values) Raylib.UnloadSound(s);
+        sounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

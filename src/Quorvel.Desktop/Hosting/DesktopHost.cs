@@ -1,0 +1,252 @@
+using System.Numerics;
+using Quorvel.Desktop.Art;
+using Quorvel.Desktop.Audio;
+using Quorvel.Desktop.Input;
+using Quorvel.Desktop.Rendering;
+using Quorvel.Desktop.Services;
+using Quorvel.Desktop.Text;
+using Quorvel.Platform;
+using Raylib_cs;
+
+namespace Quorvel.Desktop.Hosting;
+
+/// <summary>
+/// The window and its frame loop: reads input, steps the engine with the real frame time,
+/// draws the node tree letterboxed on the canvas, and plays sounds. One per process (Raylib's
+/// window is process-wide).
+/// </summary>
+public sealed class DesktopHost : IWindowControls, IDisposable
+{
+    private static readonly Raylib_cs.Color Bars = new(12, 14, 20, 255);
+    private static readonly Raylib_cs.Color BackgroundTop = new(22, 78, 96, 255);
+    private static readonly Raylib_cs.Color BackgroundBottom = new(10, 38, 56, 255);
+
+    private readonly DesktopOptions options;
+    private readonly List<string> captures = new();
+    private readonly RaylibInputSource inputSource = new();
+    private readonly HashSet<string> reportedFaults = new();
+    private TextureAtlas? atlas;
+    private FontSet? fonts;
+    private RaylibAudioOutput? audio;
+    private NodeRenderer? renderer;
+    private bool closeRequested;
+    private double shakeUntil;
+    private Vector2 canvas = CanvasSize.Portrait;
+    private bool windowOpen;
+
+    private DesktopHost(DesktopOptions options)
+    {
+        this.options = options;
+        var dataDir = options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Quorvel");
+        DataDirectory = dataDir;
+        var log = new EngineLog();
+        var phone = new DesktopPhone(this, log, dataDir);
+        var prefs = new JsonFilePreferences(Path.Combine(dataDir, "preferences.json"), m => log.Warning(m));
+        Engine = new Engine(new EngineServices
+        {
+            Preferences = prefs,
+            Random = new SeededRandom(),
+            Http = new HttpClientTransport(),
+            Phone = phone,
+        });
+        // The engine's own log: the one above only carried the start-up lines of the services.
+        ConsoleLogSink.Attach(Engine.Log);
+        foreach (var e in log.Recent) Engine.Log.Warning(e.Text);
+        log.Written += e => Engine.Log.Warning(e.Text);
+        Engine.Time.timeScale = options.TimeScale;
+        Router = new InputRouter(Engine);
+    }
+
+    public Engine Engine { get; }
+    public InputRouter Router { get; }
+    public string DataDirectory { get; }
+    public long FramesDrawn { get; private set; }
+    public Vector2 Canvas => canvas;
+
+    /// <summary>Opens the window; null with a message when there is no display.</summary>
+    public static (DesktopHost? Host, string? Error) Open(DesktopOptions options)
+    {
+        var reason = DisplayCheck.MissingDisplayReason();
+        if (reason is not null) return (null, DisplayCheck.Message(reason));
+        var host = new DesktopHost(options);
+        if (!host.OpenWindow())
+        {
+            host.Dispose();
+            return (null, DisplayCheck.Message("the window could not be opened (no usable display or graphics driver)"));
+        }
+        return (host, null);
+    }
+
+    private bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.Fps > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        canvas = CanvasSize.For(Engine.Phone.Orientation);
+        var (w, h) = options.WindowSize ?? ((int)canvas.X / 2, (int)canvas.Y / 2);
+        Raylib.InitWindow(w, h, "Quorvel");
+        if (!Raylib.IsWindowReady()) return false;
+        windowOpen = true;
+        if (options.WindowSize is null) FitWindowToMonitor();
+        Raylib.SetWindowMinSize(180, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.Fps);
+
+        atlas = new TextureAtlas(Engine.Log);
+        atlas.LoadAll();
+        fonts = FontSet.Load(new FontLocator(), Engine.Log);
+        renderer = new NodeRenderer(atlas, fonts);
+        audio = RaylibAudioOutput.Open(Engine.Log);
+        Engine.Audio.Output = audio;
+        return true;
+    }
+
+    // The canvas at its own size when the screen has room for it, otherwise as large as fits.
+    private void FitWindowToMonitor()
+    {
+        var m = Raylib.GetCurrentMonitor();
+        float mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        var k = canvas.X <= mw && canvas.Y <= mh ? 1f : MathF.Min(0.9f * mw / canvas.X, 0.9f * mh / canvas.Y);
+        Raylib.SetWindowSize((int)(canvas.X * k), (int)(canvas.Y * k));
+        Raylib.SetWindowPosition((int)((mw - canvas.X * k) / 2), (int)((mh - canvas.Y * k) / 2));
+    }
+
+    /// <summary>Loads a scene before the first frame.</summary>
+    public void LoadScene(string name) => Engine.Scenes.LoadSceneImmediately(name);
+
+    /// <summary>
+    /// Runs frames until the window is closed, the game quits or <paramref name="frames"/> have
+    /// been drawn (0 = no limit). Returns false when a requested picture could not be written.
+    /// </summary>
+    public bool Run(int frames = 0, string? screenshotPath = null)
+    {
+        Console.CancelKeyPress += OnCancel;
+        var ok = true;
+        try
+        {
+            while (!closeRequested && !Raylib.WindowShouldClose())
+            {
+                var last = frames > 0 && FramesDrawn + 1 >= frames;
+                if (last && screenshotPath is not null) captures.Add(screenshotPath);
+                ok &= Frame();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
+        return ok;
+    }
+
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        e.Cancel = true;
+        closeRequested = true;
+    }
+
+    private bool Frame()
+    {
+        var ok = true;
+        var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+        FollowOrientation();
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas);
+        Guard("input", () => inputSource.Poll(Router, Engine, box));
+        Engine.Step(dt);
+        Guard("audio", () => audio?.Update());
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Bars);
+        var shake = ShakeOffset();
+        var camera = new Camera2D { Offset = box.Offset + shake, Target = Vector2.Zero, Rotation = 0, Zoom = box.Scale };
+        Raylib.BeginMode2D(camera);
+        Raylib.DrawRectangleGradientV(0, 0, (int)canvas.X, (int)canvas.Y, BackgroundTop, BackgroundBottom);
+        Guard("drawing", () => renderer!.Draw(Engine, Router, box, Raylib.GetTime()));
+        Raylib.EndMode2D();
+        foreach (var path in captures) ok &= WriteScreen(path);
+        captures.Clear();
+        Raylib.EndDrawing();
+        FramesDrawn++;
+        return ok;
+    }
+
+    private void Guard(string what, Action action)
+    {
+        try { action(); }
+        catch (Exception ex)
+        {
+            if (reportedFaults.Add($"{what}:{ex.GetType().Name}:{ex.Message}")) Engine.Log.Exception($"Window {what} failed", ex);
+        }
+    }
+
+    private void FollowOrientation()
+    {
+        var wanted = CanvasSize.For(Engine.Phone.Orientation);
+        if (wanted == canvas) return;
+        canvas = wanted;
+        // Turn the window with the canvas, keeping its area roughly the same.
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if ((w > h) != (canvas.X > canvas.Y)) Raylib.SetWindowSize(h, w);
+        Engine.Log.Info($"Canvas is now {canvas.X}x{canvas.Y}");
+    }
+
+    private Vector2 ShakeOffset()
+    {
+        var now = Raylib.GetTime();
+        if (now >= shakeUntil) return Vector2.Zero;
+        var left = (float)(shakeUntil - now);
+        return new Vector2(MathF.Sin((float)now * 90f) * 8f * left / 0.3f, 0);
+    }
+
+    private bool WriteScreen(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error($"Screen picture {path} cannot be written: {ex.Message}");
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok) Engine.Log.Info($"Screen picture written to {path}");
+        else Engine.Log.Error($"Screen picture {path} could not be written");
+        return ok;
+    }
+
+    // ---- what the phone services ask of the window ----
+
+    public void RequestClose() => closeRequested = true;
+    public void RequestCapture(string path) => captures.Add(path);
+    public void Shake() => shakeUntil = Raylib.GetTime() + 0.3;
+    public void SetClipboard(string text)
+    {
+        if (windowOpen) Raylib.SetClipboardText(text);
+    }
+
+    public void Dispose()
+    {
+        if (audio is not null)
+        {
+            Engine.Audio.Output = null;
+            audio.Dispose();
+            audio = null;
+        }
+        fonts?.Dispose();
+        fonts = null;
+        atlas?.Dispose();
+        atlas = null;
+        if (Engine.Http is IDisposable http) http.Dispose();
+        if (windowOpen)
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using Quorvel.Desktop.Rendering;
+using Quorvel.Platform;
+using Raylib_cs;
+
+namespace Quorvel.Desktop.Input;
+
+/// <summary>Reads the window's mouse and keyboard once a frame and hands them to the router.</summary>
+public sealed class RaylibInputSource
+{
+    private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
+    [
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
+    ];
+
+    public void Poll(InputRouter router, Engine engine, Letterbox box)
+    {
+        if (Raylib.IsCursorOnScreen())
+        {
+            var p = box.ToCanvas(Raylib.GetMousePosition());
+            router.PointerMoved(p);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) router.PointerDown(p);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) router.PointerUp(p);
+        }
+        else router.PointerLeft();
+
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue && !char.IsSurrogate((char)c)) router.TypeChar((char)c);
+
+        engine.Input.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var (rk, gk) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rk)) router.KeyDown(gk);
+            else if (Raylib.IsKeyPressedRepeat(rk)) router.KeyDown(gk, repeat: true);
+            if (Raylib.IsKeyReleased(rk)) router.KeyUp(gk);
+        }
+    }
+}

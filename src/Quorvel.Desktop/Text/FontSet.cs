@@ -1,0 +1,87 @@
+using System.Numerics;
+using Quorvel.Platform;
+using Raylib_cs;
+
+namespace Quorvel.Desktop.Text;
+
+/// <summary>
+/// The regular and bold fonts, loaded from system files with the glyphs the game writes
+/// (Latin letters and a few symbols); Raylib's own font when no file is found or loads.
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    /// <summary>Pixel size glyphs are rasterised at; text is scaled from it.</summary>
+    public const int BaseSize = 64;
+    private const string Symbols = "€£¥…•·←→↑↓★☆✓✔✕✖♥♦♣♠−–—‘’“”×÷°№⏱";
+    private bool ownsRegular, ownsBold;
+
+    private FontSet(Font regular, Font bold, bool ownsRegular, bool ownsBold)
+    {
+        Regular = regular;
+        Bold = bold;
+        this.ownsRegular = ownsRegular;
+        this.ownsBold = ownsBold;
+    }
+
+    public Font Regular { get; }
+    public Font Bold { get; }
+    public bool UsesSystemFont => ownsRegular || ownsBold;
+
+    /// <summary>The codepoints loaded from a font file.</summary>
+    public static int[] Codepoints()
+    {
+        var set = new SortedSet<int>();
+        for (var c = 32; c <= 126; c++) set.Add(c);
+        for (var c = 160; c <= 383; c++) set.Add(c);
+        foreach (var ch in Symbols) set.Add(ch);
+        return set.ToArray();
+    }
+
+    public static FontSet Load(FontLocator locator, EngineLog log)
+    {
+        var codepoints = Codepoints();
+        var regularFile = locator.Find(FontLocator.RegularPatterns);
+        var boldFile = locator.Find(FontLocator.BoldPatterns) ?? regularFile;
+        var regular = TryLoad(regularFile, codepoints);
+        var bold = boldFile == regularFile ? null : TryLoad(boldFile, codepoints);
+        if (regular is null && bold is null)
+        {
+            log.Warning(regularFile is null
+                ? "No system font found through fc-match; using the built-in font"
+                : $"Font {regularFile} could not be loaded; using the built-in font");
+            var def = Raylib.GetFontDefault();
+            return new FontSet(def, def, false, false);
+        }
+        var r = regular ?? bold!.Value;
+        return new FontSet(r, bold ?? r, regular is not null, bold is not null);
+    }
+
+    private static Font? TryLoad(string? file, int[] codepoints)
+    {
+        if (file is null) return null;
+        var font = Raylib.LoadFontEx(file, BaseSize, codepoints, codepoints.Length);
+        if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return null;
+        unsafe
+        {
+            var tex = font.Texture;
+            Raylib.GenTextureMipmaps(&tex);
+            font.Texture = tex;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    public Font For(bool bold) => bold ? Bold : Regular;
+
+    public Vector2 Measure(string text, float size, bool bold) => Raylib.MeasureTextEx(For(bold), text, size, Spacing(size));
+
+    /// <summary>Extra space between letters: none for a system font, some for the built-in one.</summary>
+    public float Spacing(float size) => UsesSystemFont ? 0f : size / 10f;
+
+    public void Dispose()
+    {
+        if (ownsBold) Raylib.UnloadFont(Bold);
+        if (ownsRegular) Raylib.UnloadFont(Regular);
+        ownsBold = ownsRegular = false;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Quorvel.Desktop.Rendering;
+using Quorvel.Desktop.Scenes;
+using Quorvel.Game.Ludo;
+using Raylib_cs;
+
+namespace Quorvel.Desktop.Tests;
+
+/// <summary>The real program in a real window (under Xvfb in CI).</summary>
+public class WindowTests
+{
+    [SkippableFact]
+    public void The_board_screenshot_shows_each_seat_colour_in_its_yard_and_a_white_track()
+    {
+        DesktopProcess.RequireDisplay();
+        using var dir = new TempFolder();
+        var png = dir.File("board.png");
+
+        var run = DesktopProcess.Run(["--screenshot", png, "--frames", "5", "--data-dir", dir.Path]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.True(File.Exists(png), "no screenshot written");
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0);
+            // The picture is the window: the canvas letterboxed in it.
+            var box = Letterbox.Fit(image.Width, image.Height, CanvasSize.Portrait);
+            Raylib_cs.Color At(Vector2 board)
+            {
+                var p = box.ToWindow(BoardScene.CanvasPoint(board, CanvasSize.Portrait));
+                return Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+            }
+
+            for (var seat = 0; seat < BoardLayout.Seats; seat++)
+            {
+                var expected = BoardLayout.SeatColors[seat];
+                foreach (var point in YardFramePoints(seat))
+                {
+                    var c = At(point);
+                    Assert.True(Near(c, expected), $"seat {seat} at board {point}: got {c.R},{c.G},{c.B}, expected the seat colour {expected}");
+                }
+            }
+            // A plain track square (the one after the first start square) is white.
+            var track = At(BoardLayout.CellCenter(BoardLayout.Track[BoardLayout.StartIndex[0] + 2]) + new Vector2(10, 10));
+            Assert.True(track.R > 230 && track.G > 230 && track.B > 230, $"track square is {track.R},{track.G},{track.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // The middle of each side of a yard's coloured frame, a little inside the yard's edge.
+    private static IEnumerable<Vector2> YardFramePoints(int seat)
+    {
+        var (col, row) = BoardLayout.YardOrigins[seat];
+        var c = BoardLayout.CellSize;
+        var topLeft = BoardLayout.CellCenter(col, row) - new Vector2(c / 2);
+        var inset = 0.35f * c;
+        var mid = 3 * c;
+        yield return topLeft + new Vector2(mid, inset);
+        yield return topLeft + new Vector2(mid, 6 * c - inset);
+        yield return topLeft + new Vector2(inset, mid);
+        yield return topLeft + new Vector2(6 * c - inset, mid);
+    }
+
+    private static bool Near(Raylib_cs.Color c, Quorvel.Platform.Color expected, int tolerance = 40) =>
+        Math.Abs(c.R - expected.r * 255) <= tolerance
+        && Math.Abs(c.G - expected.g * 255) <= tolerance
+        && Math.Abs(c.B - expected.b * 255) <= tolerance;
+
+    public static TheoryData<string[], int, string> Faults => new()
+    {
+        { [], 1, "Quorvel needs a display:" },
+        { ["--screenshot", "x.png", "--frames", "5"], 1, "Quorvel needs a display:" },
+        { ["--bogus"], 2, "Unknown option --bogus" },
+        { ["--frames", "many"], 2, "--frames wants a whole number" },
+        { ["--time-scale", "-1"], 2, "--time-scale wants a number" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Faults))]
+    public void Faults_end_with_one_clear_message_and_no_stack_trace(string[] args, int exitCode, string message)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The display check is made on Linux.");
+        var run = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains(message, run.Stderr);
+        Assert.DoesNotContain("   at ", run.Stderr);
+        Assert.DoesNotContain("Exception", run.Stderr);
+    }
+}
