@@ -1,5 +1,6 @@
 using Quorvel.Desktop.Hosting;
 using Quorvel.Desktop.Scenes;
+using Quorvel.Game.Match;
 
 var (options, error) = DesktopOptions.Load(args);
 if (options is null)
@@ -18,6 +19,17 @@ if (host is null)
 using (host)
 {
     BoardScene.Register(host.Engine);
-    host.LoadScene(options.Scene ?? BoardScene.Name);
+    if (options.Configuration["Match:Players"] is { Length: > 0 } players)
+    {
+        // --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master: straight into a match against bots.
+        var match = MatchLauncher.ParseOptions(players, options.Configuration["Match:Table"], options.Configuration["Match:Mode"], out var matchError);
+        if (match is not { } m)
+        {
+            Console.Error.WriteLine(matchError);
+            return 2;
+        }
+        MatchLauncher.StartBotMatch(host.Engine, m.Players, m.Table, m.Mode);
+    }
+    else host.LoadScene(options.Scene ?? BoardScene.Name);
     return host.Run(options.Frames, options.ScreenshotPath) ? 0 : 1;
 }

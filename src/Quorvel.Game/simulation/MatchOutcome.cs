@@ -15,6 +15,6 @@ public sealed record MatchOutcome(
     double GameSeconds,
     bool FinishWindowShown,
     bool LeftToMenu,
-    /// <summary>Ended because no pawn could ever move again (the player left).</summary>
+    /// <summary>Ended because no pawn could move any more, or nothing arrived home for a very long time (the player left).</summary>
     bool Deadlocked,
     bool Stuck);

@@ -20,6 +20,12 @@ public static class MatchSimulation
     public const float MaxStep = 5f;
     /// <summary>Turns between two looks for a position in which nothing can move any more.</summary>
     public const int DeadCheckEvery = 20;
+    /// <summary>
+    /// Turns without any pawn arriving home after which a match counts as endless. Under the
+    /// capture-before-home rule a joint waiting before its home column can block the track for
+    /// good while the pawns behind it capture each other round and round.
+    /// </summary>
+    public const int StallTurns = 1500;
 
     public sealed record Configuration(int Players, GameTableType Table, MyGameMode Mode)
     {
@@ -59,6 +65,8 @@ public static class MatchSimulation
         var stuck = false;
         var deadlocked = false;
         var lastDeadCheck = 0;
+        var lastProgress = 0;
+        var lastProgressTurn = 0;
         var controller = view.Controller;
         while (!view.FinishWindowShown && !leftToMenu)
         {
@@ -68,7 +76,13 @@ public static class MatchSimulation
             if (!deadlocked && controller.TurnsGiven >= lastDeadCheck + DeadCheckEvery)
             {
                 lastDeadCheck = controller.TurnsGiven;
-                deadlocked = DeadPosition.IsDead(view);
+                var progress = controller.playersFinished.Count + controller.playerObjects.Sum(p => p.finishedPawns);
+                if (progress != lastProgress)
+                {
+                    lastProgress = progress;
+                    lastProgressTurn = controller.TurnsGiven;
+                }
+                deadlocked = DeadPosition.IsDead(view) || controller.TurnsGiven - lastProgressTurn > StallTurns;
             }
             if (deadlocked && !leftToMenu)
             {
@@ -101,6 +115,7 @@ public static class MatchSimulation
         GameManager.Instance = null;
         StaticGameVariablesController.instance = null;
         DialogGUIController.instance = null;
+        Quorvel.Game.Account.APIClass.instance = null;
         StoredUserData.Clear();
     }
 

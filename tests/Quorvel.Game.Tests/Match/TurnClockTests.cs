@@ -1,0 +1,124 @@
+using Quorvel.Game.Match;
+using Quorvel.Game.Session;
+using Quorvel.Game.Tests.Support;
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Tests.Match;
+
+[Collection(SessionCollection.Name)]
+public sealed class TurnClockTests
+{
+    private static string[] Markers(MatchFixture f, int player) =>
+        f.PanelOf(player).chance.Select(c => c.sprite ?? "").ToArray();
+
+    [Fact]
+    public void Each_expiry_spends_one_marker_and_passes_the_turn_and_the_fourth_forfeits_the_match()
+    {
+        using var f = new MatchFixture(["_BOT0"], table: GameTableType.One_Day, account: true);
+        var local = f.Gui.playerObjects[0];
+        // The local player never presses anything; the bot plays its turns.
+        for (var expiry = 0; expiry < 3; expiry++)
+        {
+            Assert.True(f.RunUntil(() => local.timerMissed == expiry));
+            Assert.Equal(Enumerable.Range(0, 3).Select(m => m <= expiry ? "missed_turn_spent" : "missed_turn"), Markers(f, 0));
+            Assert.Equal(1, f.Gui.currentPlayerIndex);
+            Assert.False(f.View.LocalDiceButton!.CanClick);
+        }
+        Assert.True(f.RunUntil(() => f.MenuLoads == 1));
+        Assert.Equal(2, f.Engine.Preferences.GetInt(PreferenceKeys.GamesPlayed));
+        Assert.False(f.Gm.roomOwner);
+        var requests = f.Requests();
+        Assert.Equal("user/GameStatus", requests[^1].Endpoint);
+        Assert.Equal([new("user_id", "7"), new("room_id", f.Gm.currentRoomName), new("status", "finish")], requests[^1].Form);
+        Assert.DoesNotContain(requests.Skip(3), r => r.Endpoint == "user/CreditDebit");
+    }
+
+    [Fact]
+    public void A_clock_left_at_zero_counts_one_missed_turn_not_one_per_frame()
+    {
+        using var f = new MatchFixture(["_BOT0"]);
+        f.Gm.miniGame = null;
+        f.Engine.RunFor(0.2f);
+        // Nobody left to pass the turn to: the clock stays at zero.
+        f.Gui.ActivePlayersInRoom = 1;
+        f.Engine.RunFor(30f, 1f / 60f);
+        var local = f.Gui.playerObjects[0];
+        Assert.Equal(0, local.timerMissed);
+        Assert.Equal(0f, f.Clock(0).timer!.fillAmount);
+        Assert.Equal(1, f.Engine.Log.RecentTexts.Count(t => t == "TIME 0"));
+        Assert.Equal(0, f.MenuLoads);
+    }
+
+    [Fact]
+    public void A_paused_clock_still_drains_and_a_refill_gives_a_full_turn_and_the_warning_sounds_once()
+    {
+        using var f = new MatchFixture(["_BOT0"]);
+        f.Gm.miniGame = null;
+        f.Engine.RunFor(0.2f);
+        f.Gui.PauseTimers();
+        f.Engine.RunFor(16f, 0.5f);
+        var clock = f.Clock(0);
+        Assert.InRange(clock.timer!.fillAmount, 0.19f, 0.21f);
+        Assert.True(clock.timeSoundsStarted);
+        Assert.Equal(1, f.Engine.Audio.Played.Count(s => s == "clock_warning"));
+        f.Gui.restartTimer();
+        Assert.Equal(1f, clock.timer.fillAmount);
+        Assert.False(clock.paused);
+        f.Engine.RunFor(16f, 0.5f);
+        Assert.Equal(1, f.Engine.Audio.Played.Count(s => s == "clock_warning"));
+    }
+
+    [Fact]
+    public void A_halted_clock_never_empties()
+    {
+        using var f = new MatchFixture(["_BOT0"]);
+        f.Gm.miniGame = null;
+        f.Engine.RunFor(0.2f);
+        f.Clock(0).halted = true;
+        var fill = f.Clock(0).timer!.fillAmount;
+        f.Engine.RunFor(60f, 0.5f);
+        Assert.Equal(fill, f.Clock(0).timer!.fillAmount);
+        Assert.Equal(-1, f.Gui.playerObjects[0].timerMissed);
+    }
+
+    [Fact]
+    public void When_the_local_clock_runs_out_with_pawns_highlighted_the_turn_passes_and_no_pawn_stays_pressable()
+    {
+        using var f = new MatchFixture(["_BOT0"], table: GameTableType.One_Day);
+        var pawns = f.View.Board.Pawns[0];
+        // Two pawns out on the track: every roll offers a choice.
+        foreach (var (pawn, square) in new[] { (pawns[0], 3), (pawns[1], 10) })
+        {
+            pawn.currentPosition = square;
+            pawn.isOnBoard = true;
+            pawn.path[square].AddPawn(pawn);
+        }
+        Assert.True(f.RunUntil(() => f.View.LocalDiceButton!.CanClick, 60));
+        f.View.LocalDiceButton!.Click();
+        Assert.True(f.RunUntil(() => f.View.PressablePawns().Count >= 2, 5));
+        Assert.True(f.RunUntil(() => f.Gui.playerObjects[0].timerMissed == 0, 30));
+        Assert.Equal(1, f.Gui.currentPlayerIndex);
+        Assert.Empty(f.View.PressablePawns());
+        Assert.False(f.View.LocalDiceButton.CanClick);
+        Assert.All(pawns, p => Assert.False(p.highlight!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Once_the_finish_window_is_up_the_clocks_stop_and_nothing_throws_the_player_to_the_menu()
+    {
+        using var f = new MatchFixture(["_BOT0", "_BOT1", "_BOT2"]);
+        f.Gm.miniGame = null;
+        f.Engine.RunFor(0.2f);
+        f.Gui.playerObjects[0].timerMissed = 2;
+        f.Gui.SetFinishGame("7", true);
+        // Three bots still play: leaving from the game screen shows the window instead.
+        f.Gui.LeaveGame(false);
+        Assert.True(f.View.FinishWindowShown);
+        f.Gui.currentPlayerIndex = 0;
+        f.Gm.currentPlayer = f.Gui.playerObjects[0];
+        f.Engine.RunFor(200f, 0.25f);
+        Assert.All(f.Gui.playerObjects, p => Assert.False(p.timer!.ActiveSelf));
+        Assert.Equal(0, f.MenuLoads);
+        Assert.DoesNotContain("TIME 0", f.Engine.Log.RecentTexts);
+    }
+}

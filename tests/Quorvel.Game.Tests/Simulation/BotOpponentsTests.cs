@@ -1,0 +1,44 @@
+using System.Globalization;
+using Quorvel.Game.Matchmaking;
+using Quorvel.Game.Session;
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Tests.Simulation;
+
+[Collection(SessionCollection.Name)]
+public sealed class BotOpponentsTests
+{
+    [Fact]
+    public void The_script_holds_100_values_and_100_pauses_and_reads_back_exactly()
+    {
+        var engine = new Engine(EngineServices.Headless(5));
+        var gm = engine.CreateRoot("gm").AddComponent<GameManager>();
+        var script = BotOpponents.generateBotMoves(engine.Random, 20f);
+        var halves = script.Split(';');
+        Assert.Equal(2, halves.Length);
+        Assert.Equal(99, halves[0].Count(c => c == ','));
+        Assert.Equal(99, halves[1].Count(c => c == ','));
+
+        BotOpponents.extractBotMoves(script, gm);
+        Assert.Equal(100, gm.botDiceValues.Count);
+        Assert.All(gm.botDiceValues, v => Assert.InRange(v, 1, 6));
+        Assert.Equal(6, gm.botDiceValues.Distinct().Count());
+        Assert.Equal(100, gm.botDelays.Count);
+        Assert.All(gm.botDelays, d => Assert.InRange(d, 2.0f, 2.5f));
+        Assert.Equal(halves[1].Split(','), gm.botDelays.Select(d => d.ToString("G7", CultureInfo.InvariantCulture)));
+        GameManager.Instance = null;
+    }
+
+    [Fact]
+    public void Names_come_from_a_pool_of_100_with_two_repeats_and_no_bot_gets_the_last_picture()
+    {
+        Assert.Equal(100, BotOpponents.BotName.Count);
+        Assert.Equal(98, BotOpponents.BotName.Distinct().Count());
+        Assert.All(BotOpponents.BotName, n => Assert.Matches("^[A-Za-z]+$", n));
+        var random = new SeededRandom(9);
+        var pictures = Enumerable.Range(0, 5).Select(i => "p" + i).ToArray();
+        var drawn = Enumerable.Range(0, 500).Select(_ => BotOpponents.DrawAvatar(random, pictures)).ToHashSet();
+        Assert.Equal(["p0", "p1", "p2", "p3"], drawn.Order());
+        Assert.Equal(["_BOT0", "_BOT1", "_BOT2"], Enumerable.Range(0, 3).Select(BotOpponents.Identifier));
+    }
+}

@@ -1,0 +1,35 @@
+using Quorvel.Game.Session;
+using Quorvel.Game.Simulation;
+
+namespace Quorvel.Game.Tests.Simulation;
+
+/// <summary>
+/// The determinism signature: a fixed set of seeded matches over every configuration gives one
+/// checksum. A change to the rules, the bots or the turn cycle changes it; update it only for an
+/// intended change.
+/// </summary>
+[Collection(SessionCollection.Name)]
+public sealed class SimulationChecksumTests
+{
+    public const string Pinned = "91e18847a99e7e0a";
+
+    [Fact]
+    public void The_seeded_simulation_reproduces_its_pinned_checksum()
+    {
+        var outcomes = MatchSimulation.AllConfigurations()
+            .SelectMany(c => MatchSimulation.RunMany(c, 4, seed: 1).Outcomes)
+            .ToList();
+        Assert.DoesNotContain(outcomes, o => o.Stuck);
+        Assert.Equal(Pinned, MatchSimulation.Checksum(outcomes).ToString("x16"));
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_match()
+    {
+        var config = new MatchSimulation.Configuration(4, GameTableType.T20, MyGameMode.Master);
+        var a = MatchSimulation.RunMatch(77, config);
+        var b = MatchSimulation.RunMatch(77, config);
+        Assert.Equal(a.Placings, b.Placings);
+        Assert.Equal((a.Turns, a.Captures, a.GameSeconds), (b.Turns, b.Captures, b.GameSeconds));
+    }
+}
