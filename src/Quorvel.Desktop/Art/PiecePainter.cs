@@ -9,6 +9,101 @@ public static class PiecePainter
     private static readonly Rgba Ink = Rgba.FromBytes(40, 40, 48);
     private static readonly Rgba Gold = Rgba.FromBytes(255, 196, 40);
 
+    /// <summary>The dice while it rolls: tilted, with motion marks.</summary>
+    public static PixelCanvas DiceRolling()
+    {
+        var k = new PixelCanvas(64, 64, 2f);
+        var c = new Vector2(34, 30);
+        var body = Shape.Rect(14, 10, 40, 40, 9).Rotated(c, 22f);
+        k.Fill(Shape.Rect(15, 13, 40, 40, 9).Rotated(c, 22f), Rgba.Black.WithAlpha(0.25f));
+        k.Fill(body, p => Rgba.White.Mix(Rgba.FromBytes(215, 215, 222), Math.Clamp((p.X + p.Y - 24) / 80f, 0, 1)));
+        k.Fill(body.Outline(1.3f), Rgba.FromBytes(120, 120, 130));
+        foreach (var (x, y) in Pips(5))
+        {
+            var pip = Shape.Circle(new Vector2(14 + 40 * x, 10 + 40 * y), 4f).Rotated(c, 22f);
+            k.Fill(pip, Ink);
+        }
+        for (var i = 0; i < 3; i++)
+            k.Fill(Shape.Segment(new Vector2(2, 22 + i * 9), new Vector2(9 - i, 22 + i * 9), 2.4f), Rgba.White.WithAlpha(0.8f));
+        return k;
+    }
+
+    /// <summary>The arrow asking the player to roll, pointing down at the dice.</summary>
+    public static PixelCanvas DiceArrow()
+    {
+        var k = new PixelCanvas(64, 64, 2f);
+        var arrow = Shape.Polygon([new(22, 4), new(42, 4), new(42, 30), new(56, 30), new(32, 60), new(8, 30), new(22, 30)]);
+        k.Fill(arrow.Grow(2.5f), Rgba.FromBytes(60, 40, 0));
+        k.Fill(arrow, p => Gold.Lighter(0.35f).Mix(Gold, Math.Clamp(p.Y / 60f, 0, 1)));
+        return k;
+    }
+
+    /// <summary>The match's backdrop: light, so that the layout's tint gives its colour; a soft vignette and a faint diamond grid.</summary>
+    public static PixelCanvas GameBackground()
+    {
+        var k = new PixelCanvas(360, 640, 1f);
+        var c = new Vector2(180, 300);
+        k.Fill(Shape.Rect(0, 0, 360, 640), p => Rgba.White.Mix(Rgba.FromBytes(150, 150, 160), Math.Clamp((Vector2.Distance(p, c) - 150) / 380f, 0, 1)));
+        for (var x = -640; x < 1000; x += 40)
+        {
+            k.Fill(Shape.Segment(new Vector2(x, 0), new Vector2(x + 640, 640), 1.2f), Rgba.White.WithAlpha(0.08f));
+            k.Fill(Shape.Segment(new Vector2(x + 640, 0), new Vector2(x, 640), 1.2f), Rgba.White.WithAlpha(0.08f));
+        }
+        return k;
+    }
+
+    /// <summary>A missed-turn marker not yet spent: a light ring.</summary>
+    public static PixelCanvas MissedTurn()
+    {
+        var k = new PixelCanvas(32, 32, 2f);
+        var c = new Vector2(16, 16);
+        k.Fill(Shape.Circle(c, 13), Rgba.FromBytes(200, 205, 215, 110));
+        k.Fill(Shape.Ring(c, 12.5f, 2.2f), Rgba.FromBytes(235, 238, 245));
+        return k;
+    }
+
+    /// <summary>A spent missed-turn marker: red with a cross.</summary>
+    public static PixelCanvas MissedTurnSpent()
+    {
+        var k = new PixelCanvas(32, 32, 2f);
+        var c = new Vector2(16, 16);
+        var red = Rgba.FromBytes(225, 35, 45);
+        k.Fill(Shape.Circle(c, 14), red.Darker(0.35f));
+        k.Fill(Shape.Circle(c, 12.5f), red);
+        k.Fill(Shape.Segment(new Vector2(11, 11), new Vector2(21, 21), 3f).Union(Shape.Segment(new Vector2(21, 11), new Vector2(11, 21), 3f)), Rgba.White);
+        return k;
+    }
+
+    /// <summary>A white speech bubble with its tail at the lower left, stretched around its edges.</summary>
+    public static PixelCanvas ChatBubble()
+    {
+        var k = new PixelCanvas(64, 64, 2f) { SliceBorder = 34 };
+        var bubble = Shape.Rect(2, 2, 60, 48, 12).Union(Shape.Polygon([new(5, 44), new(15, 44), new(3, 62)]));
+        k.Fill(bubble.Offset(new Vector2(0.5f, 1.5f)), Rgba.Black.WithAlpha(0.2f));
+        k.Fill(bubble, Rgba.White);
+        k.Fill(bubble.Outline(1.2f), Rgba.FromBytes(180, 180, 190));
+        return k;
+    }
+
+    /// <summary>A plate for the prizes, light so that the layout's tint colours it.</summary>
+    public static PixelCanvas PrizeBadge()
+    {
+        var k = new PixelCanvas(48, 48, 2f) { SliceBorder = 26 };
+        var plate = Shape.Rect(1, 1, 46, 46, 10);
+        k.Fill(plate, p => Rgba.White.Mix(Rgba.FromBytes(200, 200, 205), Math.Clamp((p.Y - 1) / 46f, 0, 1)));
+        k.Fill(Shape.Rect(4, 3, 40, 16, 8), Rgba.White.WithAlpha(0.55f));
+        k.Fill(plate.Grow(-0.8f).Outline(1.6f), Rgba.FromBytes(120, 120, 125));
+        return k;
+    }
+
+    /// <summary>The cover over a seat panel whose player left: a plain rounded sheet (the layout darkens it).</summary>
+    public static PixelCanvas LeftRoom()
+    {
+        var k = new PixelCanvas(48, 48, 2f) { SliceBorder = 24 };
+        k.Fill(Shape.Rect(0, 0, 48, 48, 11), Rgba.White);
+        return k;
+    }
+
     /// <summary>A pawn: a pin with a round head, 64 units square.</summary>
     public static PixelCanvas Pawn(Rgba colour)
     {
