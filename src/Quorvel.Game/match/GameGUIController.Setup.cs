@@ -203,6 +203,9 @@ public sealed partial class GameGUIController
             panel?.SetName(player.name);
             if (!string.IsNullOrEmpty(player.avatar) && panel?.Avatar?.GetComponent<Image>() is { } picture) picture.sprite = player.avatar;
         }
+        // A seat nobody sits at (seats 1 and 3 of a two-player match) shows no dice either.
+        for (var s = 0; s < PlayersDices.Length; s++)
+            if (PlayersDices[s] is { } dice && !playerObjects.Any(o => o.dice == dice)) dice.SetActive(false);
     }
 
     private void SetPrizes(GameManager gm)
@@ -234,6 +237,8 @@ public sealed partial class GameGUIController
             yield return new WaitForSeconds(0.1f);
             if (requiredToStart <= gm.readyPlayersCount) break;
         }
+        // A match decided at set-up (a single player) has its finish window up: no turn to give.
+        if (FinishWindowActive) yield break;
         AllPlayersReady = true;
         SetTurn();
     }

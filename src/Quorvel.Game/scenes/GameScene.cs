@@ -72,8 +72,9 @@ public static class GameScene
         BuildPrizes(root, controller);
         BuildBottomBar(root, controller, view);
         BuildChat(root, controller, view);
-        BuildFinishWindow(root, controller, view);
+        // The finish window covers everything of the match, the menu button and the menu included.
         BuildMenu(root, view);
+        BuildFinishWindow(root, controller, view);
         BuildPlayerInfo(root, controller);
 
         controller.WinSound = AddSound(gui, SoundNames.Win);

@@ -34,11 +34,29 @@ public sealed class FinishAndPrizeTests
             Assert.Equal(pawnsShown[s], f.View.Board.Pawns[s].Count(p => p.Node.ActiveSelf));
         var two = opponents == 1;
         Assert.Equal([true, !two, true, !two], f.Gui.Players.Select(p => p.ActiveSelf));
+        Assert.Equal([true, !two, true, !two], f.Gui.PlayersDices.Select(d => d.ActiveSelf));
         // Seat 0 is the local player; the second player sits on the diagonal in a two-player match.
         Assert.Same(f.Gui.PlayersTimers[0], f.Gui.playerObjects[0].timer);
         Assert.Same(f.Gui.PlayersTimers[two ? 2 : 1], f.Gui.playerObjects[1].timer);
         Assert.Equal("Opp0", f.PanelOf(1).Name!.GetComponent<Quorvel.Platform.Label>()!.text);
         Assert.Equal(0, f.Gui.PlayersAvatarsButton[0].GetComponent<Quorvel.Platform.Button>()!.ListenerCount);
+    }
+
+    [Fact]
+    public void A_match_set_up_with_a_single_player_ends_at_once_and_gives_no_turn()
+    {
+        using var f = new MatchFixture([]);
+        f.Engine.RunFor(1f);
+        Assert.True(f.View.FinishWindowShown);
+        Assert.Equal(["7"], f.Gui.playersFinished.Select(p => p.id));
+        // One player: the prize is the net stake.
+        Assert.Equal(80, f.Gui.firstPlacePrize);
+        Assert.Equal(1000 - 100 + 80, StoredUserData.coins);
+        Assert.False(f.Gui.AllPlayersReady);
+        Assert.Equal(0, f.Gui.TurnsGiven);
+        Assert.False(f.Gm.isMyTurn);
+        Assert.False(f.Gui.playerObjects[0].timer!.ActiveSelf);
+        Assert.False(f.View.LocalDiceButton!.CanClick);
     }
 
     [Fact]
