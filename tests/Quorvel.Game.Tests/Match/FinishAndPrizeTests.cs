@@ -185,7 +185,10 @@ public sealed class FinishAndPrizeTests
         f.Engine.RunFor(0.2f);
         f.Gm.currentPlayer = f.Gui.playerObjects[0];
         f.Gui.FinishedGame();
-        f.Gui.LeaveGame(false);
+        // The tip's results button is the game screen's leave control.
+        f.View.TipButton.Click();
+        Assert.True(f.Gui.TIPObject!.ActiveSelf);
+        f.View.TipResultsButton.Click();
         var w = f.View.FinishWindow;
         Assert.True(f.View.FinishWindowShown);
         Assert.Equal(0, f.MenuLoads);
