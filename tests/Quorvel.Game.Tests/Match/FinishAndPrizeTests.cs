@@ -122,13 +122,16 @@ public sealed class FinishAndPrizeTests
 
     // The bots listed finish before the local player; the rest after it.
     [Theory]
-    [InlineData(0, 240, "Game Won with first place")]
-    [InlineData(1, 80, "Game Won with second place")]
-    [InlineData(2, 0, null)]
-    [InlineData(3, 0, null)]
-    public void Four_players_pay_only_the_first_two_places(int botsBefore, double credit, string? reason)
+    [InlineData(3, 0, 240, "Game Won with first place")]
+    [InlineData(3, 1, 80, "Game Won with second place")]
+    [InlineData(3, 2, 0, null)]
+    [InlineData(3, 3, 0, null)]
+    [InlineData(2, 0, 160, "Game Won with first place")]
+    [InlineData(2, 1, 80, "Game Won with second place")]
+    [InlineData(2, 2, 0, null)]
+    public void Three_and_four_players_pay_only_the_first_two_places(int opponents, int botsBefore, double credit, string? reason)
     {
-        using var f = new MatchFixture(["_BOT0", "_BOT1", "_BOT2"], account: true);
+        using var f = new MatchFixture(new[] { "_BOT0", "_BOT1", "_BOT2" }.Take(opponents).ToArray(), account: true);
         f.Gm.miniGame = null;
         f.Engine.RunFor(0.2f);
         var coins = StoredUserData.coins;
@@ -150,6 +153,7 @@ public sealed class FinishAndPrizeTests
         else
         {
             Assert.Contains(new KeyValuePair<string, string>("paid_for", reason), after[1].Form);
+            Assert.Contains(new KeyValuePair<string, string>("amount", credit.ToString(System.Globalization.CultureInfo.InvariantCulture)), after[1].Form);
             Assert.Equal(botsBefore == 0 ? ["total_earning", "game_won", "four_player_game_on"] : ["total_earning"], after[2].Form.Select(kv => kv.Key));
         }
     }
