@@ -143,6 +143,9 @@ public sealed partial class GameGUIController
         {
             Players[1]?.SetActive(false);
             Players[3]?.SetActive(false);
+            // Nobody sits there: their dice go with their panels.
+            PlayersDices[1]?.SetActive(false);
+            PlayersDices[3]?.SetActive(false);
             ActivePlayers = [Players[0], Players[2]];
             foreach (var s in new[] { 0, 2 })
             {
@@ -203,9 +206,6 @@ public sealed partial class GameGUIController
             panel?.SetName(player.name);
             if (!string.IsNullOrEmpty(player.avatar) && panel?.Avatar?.GetComponent<Image>() is { } picture) picture.sprite = player.avatar;
         }
-        // A seat nobody sits at (seats 1 and 3 of a two-player match) shows no dice either.
-        for (var s = 0; s < PlayersDices.Length; s++)
-            if (PlayersDices[s] is { } dice && !playerObjects.Any(o => o.dice == dice)) dice.SetActive(false);
     }
 
     private void SetPrizes(GameManager gm)

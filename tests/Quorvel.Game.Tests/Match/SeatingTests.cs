@@ -61,8 +61,9 @@ public sealed class SeatingTests
             Assert.Equal(Colour(colours[s], g), g.diceBackgrounds[s].GetComponent<Image>()!.color);
             Assert.All(g.playersPawnsColors[s].objectsArray, top => Assert.Equal(g.PawnSprites[Picture(colours[s])], top.GetComponent<Image>()!.sprite));
             Assert.All(g.playersPawnsMultiple[s].objectsArray, m => Assert.Equal(Colour(colours[s], g), m.GetComponent<Image>()!.color));
-            // Only a seat somebody sits at shows its dice.
-            Assert.Equal(seats.Contains(s), g.PlayersDices[s].ActiveSelf);
+            // The two-player layout shows neither the panels nor the dice of seats 1 and 3.
+            Assert.Equal(seats.Length != 2 || seats.Contains(s), g.PlayersDices[s].ActiveSelf);
+            Assert.Equal(seats.Length != 2 || seats.Contains(s), g.Players[s].ActiveSelf);
         }
         Assert.Equal(angle, g.ludoBoard!.WorldRotation, 3);
     }
