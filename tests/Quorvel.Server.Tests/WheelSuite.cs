@@ -264,6 +264,26 @@ public abstract class WheelSuite<TFixture>(TFixture fixture) : SuiteBase<TFixtur
         Assert.Single(results.Select(d => d.GetProperty("server_seed").GetString()).Distinct());
         Assert.All(results, d => Assert.Equal(round, d.GetProperty("session_id").GetInt64()));
     }
+
+    [SkippableFact]
+    public async Task A_win_claimed_on_two_instances_at_once_is_paid_once()
+    {
+        var p = await Service.NewPlayerAsync();
+        var round = FreshRound();
+        var w = await WinnerOfAsync(p, round);
+        At(round, 10);
+        (await PlaceAsync(p, round, $"[{{\"number\":{w},\"amount\":10}}]")).Ok();
+        (await MoveAsync(p, "Placed Bet in wheel game", 10, "dr")).Ok();
+        At(round, 50);
+        await using var second = await Service.StartInstanceAsync(Service.Clock);
+        using var otherApi = new Infrastructure.Api(second.ApiBase);
+
+        var claims = await Task.WhenAll(Enumerable.Range(0, 12).Select(i =>
+            MoveAsync(p, "Won in Single wheel game", Payout(10), "cr", i % 2 == 0 ? Api : otherApi)));
+        Assert.Single(claims, c => c.Status);
+        Assert.All(claims.Where(c => !c.Status), c => c.Refused("already been paid"));
+        Assert.Equal(1000 - 10 + Payout(10), await Service.BalanceAsync(p));
+    }
 }
 
 public sealed class SqliteWheelTests(SqliteService f) : WheelSuite<SqliteService>(f);
