@@ -97,6 +97,8 @@ public abstract class HostileInputSuite<TFixture>(TFixture fixture) : SuiteBase<
     [InlineData("٥")]
     [InlineData("NaN")]
     [InlineData("Infinity")]
+    [InlineData("-0")]
+    [InlineData("1e309")]
     [InlineData("0")]
     [InlineData("99999999999999999999999")]
     public async Task An_amount_that_is_not_a_positive_whole_number_is_refused(string amount)
