@@ -1,6 +1,7 @@
 using Quorvel.Desktop.Hosting;
 using Quorvel.Desktop.Scenes;
 using Quorvel.Game.Match;
+using Quorvel.Game.Session;
 
 var (options, error) = DesktopOptions.Load(args);
 if (options is null)
@@ -18,6 +19,13 @@ if (host is null)
 
 using (host)
 {
+    var (service, serviceError) = AccountServiceLink.Connect(options.Configuration, host.DataDirectory, host.Engine);
+    if (service is null)
+    {
+        Console.Error.WriteLine(serviceError);
+        return 2;
+    }
+    await using var serviceLink = service;
     BoardScene.Register(host.Engine);
     if (options.Configuration["Match:Players"] is { Length: > 0 } players)
     {
@@ -28,7 +36,8 @@ using (host)
             Console.Error.WriteLine(matchError);
             return 2;
         }
-        MatchLauncher.StartBotMatch(host.Engine, m.Players, m.Table, m.Mode);
+        // Nobody can sign in from this shortcut yet, so its matches are practice matches.
+        MatchLauncher.StartBotMatch(host.Engine, m.Players, m.Table, m.Mode, offline: string.IsNullOrEmpty(StoredUserData.token));
     }
     else host.LoadScene(options.Scene ?? BoardScene.Name);
     return host.Run(options.Frames, options.ScreenshotPath) ? 0 : 1;

@@ -22,6 +22,7 @@ public sealed class DesktopOptions
         ["--match"] = "Match:Players",
         ["--table"] = "Match:Table",
         ["--mode"] = "Match:Mode",
+        ["--service"] = "Service:Address",
     };
 
     /// <summary>Write a picture of the window here after <see cref="Frames"/> frames, then exit.</summary>

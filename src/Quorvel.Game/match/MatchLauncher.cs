@@ -20,10 +20,11 @@ public static class MatchLauncher
     /// <summary>
     /// Seats the player against <paramref name="players"/> − 1 bots and loads "GameScene". With
     /// <paramref name="quitOnLeave"/>, leaving the match (which asks for "MenuScene") ends the
-    /// program through the phone's quit.
+    /// program through the phone's quit. An <paramref name="offline"/> match sends nothing to
+    /// the account service (a practice match when nobody is signed in).
     /// </summary>
     public static GameManager StartBotMatch(Engine engine, int players, GameTableType table, MyGameMode mode,
-        int stake = DefaultStake, int? botLevel = null, bool quitOnLeave = true)
+        int stake = DefaultStake, int? botLevel = null, bool quitOnLeave = true, bool offline = false)
     {
         players = Math.Clamp(players, 2, 4);
         var gm = EnsureSession(engine);
@@ -36,7 +37,7 @@ public static class MatchLauncher
         gm.currentTable = table;
         gm.payoutCoins = stake;
         gm.playerTime = 20f;
-        gm.offlineMode = false;
+        gm.offlineMode = offline;
         if (botLevel is { } level) gm.botLevel = level;
         else if (gm.botLevel == 0) gm.botLevel = DefaultBotLevel;
 
