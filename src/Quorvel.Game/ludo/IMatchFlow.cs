@@ -21,6 +21,9 @@ public interface IMatchFlow
     /// <summary>The current player has brought home the pawns the table needs.</summary>
     void FinishedGame();
 
+    /// <summary>Whether the player at <paramref name="playerIndex"/> still plays (has neither finished nor left).</summary>
+    bool IsInPlay(int playerIndex);
+
     /// <summary>Played when the local player's dice opens; may be absent.</summary>
     AudioSource? myTurnSource { get; }
 }

@@ -13,6 +13,8 @@ namespace Quorvel.Game.Ludo;
 public sealed class LudoGameController : Component, IMiniGame
 {
     public const string RollAnimationState = "RollDiceAnimation";
+    /// <summary>Logged when a position in which nothing could ever move again opens every home.</summary>
+    public const string EveryHomeOpenLine = "No pawn can move: every home is open";
 
     /// <summary>The seats' dice; entry 0 is the local player's.</summary>
     public Node[] dice = [];
@@ -185,10 +187,67 @@ public sealed class LudoGameController : Component, IMiniGame
         }
         else if (gUIController is not null)
         {
+            OpenEveryHomeIfNothingCanMove();
             Log.Info("game controller call finish turn");
             gUIController.PauseTimers();
             Invoke(nameof(sendFinishTurnWithDelay), 1f);
         }
+    }
+
+    /// <summary>
+    /// Whether no pawn that the table plays with, of any player still in play, can move for any
+    /// dice value. Nothing on the board can then change again: no move, so no capture and no
+    /// arrival home. Looks only; logs nothing and changes nothing.
+    /// </summary>
+    public bool NoPawnCanMove()
+    {
+        var gm = Gm;
+        if (gm is null) return false;
+        var anyInPlay = false;
+        for (var p = 0; p < gm.playerObjects.Count; p++)
+        {
+            if (gUIController?.IsInPlay(p) == false) continue;
+            anyInPlay = true;
+            var pawns = gm.playerObjects[p].pawns;
+            for (var i = 0; i < pawns.Length; i++)
+            {
+                if (!IsOffered(gm.currentTable, i)) continue;
+                if (PawnOf(pawns[i]) is { } pawn && pawn.CanMoveForAnyValue()) return false;
+            }
+        }
+        return anyInPlay;
+    }
+
+    /// <summary>
+    /// Whether the match can never go on: no pawn can move, and the homes cannot be opened for
+    /// that either (the capture-before-home rule is off, or every home in play is open already).
+    /// A position in which no pawn can move but a home is still locked opens at the next roll.
+    /// </summary>
+    public bool NothingCanEverMove() => !SomeHomeLocked() && NoPawnCanMove();
+
+    // Under the capture-before-home rule the pawns of players who never captured wait before
+    // their home stretch; once they have passed each other nothing can move for any value and
+    // the match could never end. Only then is every home opened, and the match goes on as a
+    // race home; any position in which something can still move is left as it is.
+    private void OpenEveryHomeIfNothingCanMove()
+    {
+        var gm = Gm;
+        if (gm is null || !SomeHomeLocked() || !NoPawnCanMove()) return;
+        foreach (var player in gm.playerObjects)
+        {
+            player.canEnterHome = true;
+            player.homeLockObjects?.SetActive(false);
+        }
+        Log.Info(EveryHomeOpenLine);
+    }
+
+    private bool SomeHomeLocked()
+    {
+        var gm = Gm;
+        if (gm is null || !gm.needToKillOpponentToEnterHome) return false;
+        for (var p = 0; p < gm.playerObjects.Count; p++)
+            if (!gm.playerObjects[p].canEnterHome && gUIController?.IsInPlay(p) != false) return true;
+        return false;
     }
 
     /// <summary>Removes every pawn's highlight.</summary>

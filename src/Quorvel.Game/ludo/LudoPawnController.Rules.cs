@@ -16,12 +16,29 @@ public partial class LudoPawnController
     /// <summary>Whether the pawn may move by the dice value; highlights it when it may.</summary>
     public bool CheckIfCanMove(int steps)
     {
-        if (!isOnBoard)
-        {
-            if (steps != 6) return false;
-            Highlight(true);
-            return true;
-        }
+        if (!Allows(steps, report: true)) return false;
+        Highlight(true);
+        return true;
+    }
+
+    /// <summary>
+    /// The same answer as <see cref="CheckIfCanMove"/>, without its log lines and without
+    /// highlighting: for looks at the position that must change nothing.
+    /// </summary>
+    internal bool CanMove(int steps) => Allows(steps, report: false);
+
+    /// <summary>Whether some dice value, 1 to 6, would let the pawn move (quietly).</summary>
+    internal bool CanMoveForAnyValue()
+    {
+        for (var value = 1; value <= 6; value++)
+            if (CanMove(value)) return true;
+        return false;
+    }
+
+    // The move rules, once; with report set they write the rules' log lines as they go.
+    private bool Allows(int steps, bool report)
+    {
+        if (!isOnBoard) return steps == 6;
 
         if (pawnInJoint is not null)
         {
@@ -33,16 +50,14 @@ public partial class LudoPawnController
         if (destination < path.Length)
         {
             var onDestination = path[destination].pawns;
-            Log.Info("pawns count on destination: " + onDestination.Count);
+            if (report) Log.Info("pawns count on destination: " + onDestination.Count);
             if (onDestination.Count == 2 && onDestination[0].pawnInJoint is not null)
             {
-                Log.Info("im inside");
+                if (report) Log.Info("im inside");
                 if (pawnInJoint is null) return false;
-                Log.Info("return true");
+                if (report) Log.Info("return true");
                 // A joint may land on an opposing joint, never on its own player's.
-                if (onDestination[0].playerIndex == playerIndex) return false;
-                Highlight(true);
-                return true;
+                return onDestination[0].playerIndex != playerIndex;
             }
         }
 
@@ -52,13 +67,13 @@ public partial class LudoPawnController
             var index = currentPosition + i;
             if (index >= path.Length) continue;
             var onSquare = path[index].pawns;
-            Log.Info("check count: " + onSquare.Count);
+            if (report) Log.Info("check count: " + onSquare.Count);
             if (onSquare.Count > 1)
             {
-                Log.Info("more than 1");
+                if (report) Log.Info("more than 1");
                 if (onSquare[0].pawnInJoint is not null)
                 {
-                    Log.Info("blockade");
+                    if (report) Log.Info("blockade");
                     return false;
                 }
             }
@@ -68,8 +83,6 @@ public partial class LudoPawnController
         if (destination > path.Length - 1) return false;
         if (destination > path.Length - 7 && Gm?.needToKillOpponentToEnterHome == true && OwnPlayer?.canEnterHome != true)
             return false;
-
-        Highlight(true);
         return true;
     }
 

@@ -87,6 +87,9 @@ public sealed partial class GameGUIController : Component, IMatchFlow
 
     AudioSource? IMatchFlow.myTurnSource => myTurnSource;
 
+    /// <summary>A player still plays while its panel is active: not finished, not left.</summary>
+    public bool IsInPlay(int playerIndex) => IsPanelActive(playerIndex);
+
     private PlayerAvatarController? PanelOf(PlayerObject p) => p.AvatarObject?.GetComponent<PlayerAvatarController>();
     private PlayerAvatarController? PanelOf(int p) => p >= 0 && p < playerObjects.Count ? PanelOf(playerObjects[p]) : null;
 

@@ -21,9 +21,10 @@ public static class MatchSimulation
     /// <summary>Turns between two looks for a position in which nothing can move any more.</summary>
     public const int DeadCheckEvery = 20;
     /// <summary>
-    /// Turns without any pawn arriving home after which a match counts as endless. Under the
-    /// capture-before-home rule a joint waiting before its home column can block the track for
-    /// good while the pawns behind it capture each other round and round.
+    /// Turns without any pawn arriving home after which a match counts as endless. The rules
+    /// open every home when nothing at all can move; but under the capture-before-home rule a
+    /// joint waiting before its locked home column can still block the track for good while the
+    /// pawns behind it capture each other round and round.
     /// </summary>
     public const int StallTurns = 1500;
 
@@ -83,7 +84,7 @@ public static class MatchSimulation
                     lastProgress = progress;
                     lastProgressTurn = controller.TurnsGiven;
                 }
-                deadlocked = DeadPosition.IsDead(view) || controller.TurnsGiven - lastProgressTurn > StallTurns;
+                deadlocked = view.Rules.NothingCanEverMove() || controller.TurnsGiven - lastProgressTurn > StallTurns;
             }
             if (deadlocked && !leftToMenu)
             {

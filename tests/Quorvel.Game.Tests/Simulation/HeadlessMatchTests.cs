@@ -23,13 +23,8 @@ public sealed class HeadlessMatchTests(ITestOutputHelper output)
             var o = MatchSimulation.RunMatch(seed, new MatchSimulation.Configuration(players, table, mode));
             output.WriteLine($"{seed}: {string.Join(",", o.Placings)} turns {o.Turns} captures {o.Captures} {o.GameSeconds:0}s");
             Assert.False(o.Stuck, "the match got stuck");
-            if (o.Deadlocked)
-            {
-                // Only the capture-before-home rule can freeze every pawn; the player then leaves.
-                Assert.NotEqual(MyGameMode.Classic, mode);
-                Assert.True(o.LeftToMenu);
-                continue;
-            }
+            // A position in which nothing can move opens every home, so the match goes on.
+            Assert.False(o.Deadlocked, "the match froze and the player left");
             Assert.True(o.FinishWindowShown, "no finish window");
             Assert.False(o.LeftToMenu);
             // Every player is placed exactly once, and the local player has a place.

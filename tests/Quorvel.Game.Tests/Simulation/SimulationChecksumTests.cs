@@ -11,7 +11,7 @@ namespace Quorvel.Game.Tests.Simulation;
 [Collection(SessionCollection.Name)]
 public sealed class SimulationChecksumTests
 {
-    public const string Pinned = "91e18847a99e7e0a";
+    public const string Pinned = "2b51105a7220597a";
 
     [Fact]
     public void The_seeded_simulation_reproduces_its_pinned_checksum()

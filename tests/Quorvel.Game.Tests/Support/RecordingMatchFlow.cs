@@ -14,5 +14,9 @@ public sealed class RecordingMatchFlow : Component, IMatchFlow
     public void SendFinishTurn() => Calls.Add(nameof(SendFinishTurn));
     public void FinishedGame() => Calls.Add(nameof(FinishedGame));
 
+    /// <summary>The players still in play; every seat when not set.</summary>
+    public HashSet<int>? InPlay { get; set; }
+    public bool IsInPlay(int playerIndex) => InPlay?.Contains(playerIndex) ?? true;
+
     public int Count(string call) => Calls.Count(c => c == call);
 }
