@@ -7,6 +7,7 @@ using Raylib_cs;
 namespace Quorvel.Desktop.Tests;
 
 /// <summary>The real program in a real window (under Xvfb in CI).</summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     [SkippableFact]

@@ -46,7 +46,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         Engine = new Engine(new EngineServices
         {
             Preferences = prefs,
-            Random = new SeededRandom(),
+            Random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(),
             Http = new HttpClientTransport(),
             Phone = phone,
         });
