@@ -22,8 +22,9 @@ public class MatchInTheWindowTests(ITestOutputHelper output)
     /// dice is the only thing to click, and with no capture-before-home rule a match always ends.
     /// The game clock runs six times faster (a turn's 20 s clock lasts about 3 s), and the dice
     /// is clicked within a fraction of a second of every opening, so the player never misses a
-    /// turn. The program's log tells when the dice opens ("Vibrate", or "Vibrations OFF" with
-    /// vibration turned off), when it rolled ("Roll Dice") and when a player is placed ("SET FINISH").
+    /// turn. The program's log tells when a turn begins ("SET TURN CALLED"), when the local dice
+    /// opens ("Vibrate", or "Vibrations OFF" with vibration turned off), when it rolled ("Roll
+    /// Dice") and when a player is placed ("SET FINISH"); in a match of two the first placing ends it.
     /// </remarks>
     [SkippableFact]
     public void A_person_clicks_the_dice_every_turn_until_the_finish_window_shows_then_shares_it_and_leaves()
