@@ -70,4 +70,34 @@ public class TweenTests
         Assert.Equal([new Vector2(4, 4)], values);
         Assert.Equal(1, completed);
     }
+
+    [Fact]
+    public void A_tween_started_during_a_frame_counts_its_time_from_the_next_frame()
+    {
+        // A delayed call at t = 1 starts a 0.5 s tween; the frames are 0.4 s long, so the tween
+        // starts inside the frame ending at 1.2 and must not take that frame's time.
+        var starter = engine.CreateRoot("starter").AddComponent<Quiet>();
+        double? doneAt = null;
+        var values = new List<Vector2>();
+        starter.OnPing = () => engine.Tweens.Move(Vector2.Zero, Vector2.One, 0.5f, values.Add, () => doneAt = engine.Time.time);
+        starter.Invoke(nameof(Quiet.Ping), 1f);
+
+        engine.RunFor(3f, 0.4f);
+
+        Assert.Equal([new Vector2(0.8f, 0.8f), Vector2.One], values);
+        Assert.Equal(2.0, doneAt!.Value, 3);
+    }
+
+    [Fact]
+    public void A_tween_cancelled_from_its_own_last_update_does_not_complete()
+    {
+        var completed = 0;
+        Tween? tween = null;
+        tween = engine.Tweens.Move(Vector2.Zero, Vector2.One, 0.5f, _ => tween!.Cancel(), () => completed++);
+
+        engine.Step(1f);
+
+        Assert.Equal(0, completed);
+        Assert.True(tween.IsDone);
+    }
 }

@@ -97,6 +97,8 @@ public abstract class HostileInputSuite<TFixture>(TFixture fixture) : SuiteBase<
     [InlineData("٥")]
     [InlineData("NaN")]
     [InlineData("Infinity")]
+    [InlineData("-0")]
+    [InlineData("1e309")]
     [InlineData("0")]
     [InlineData("99999999999999999999999")]
     public async Task An_amount_that_is_not_a_positive_whole_number_is_refused(string amount)
@@ -148,6 +150,8 @@ public abstract class HostileInputSuite<TFixture>(TFixture fixture) : SuiteBase<
     [InlineData("count", HttpStatusCode.BadRequest)]
     [InlineData("json", HttpStatusCode.UnsupportedMediaType)]
     [InlineData("garbage", HttpStatusCode.OK)]
+    [InlineData("multipart-cut", HttpStatusCode.BadRequest)]
+    [InlineData("multipart-no-boundary", HttpStatusCode.BadRequest)]
     public async Task Oversized_and_malformed_bodies_get_a_4xx_or_a_refusal(string kind, HttpStatusCode expected)
     {
         var p = await Service.NewPlayerAsync();
@@ -157,9 +161,13 @@ public abstract class HostileInputSuite<TFixture>(TFixture fixture) : SuiteBase<
             "field" => new StringContent("name=" + new string('a', 5_000), Encoding.UTF8, "application/x-www-form-urlencoded"),
             "count" => new StringContent(string.Join("&", Enumerable.Range(0, 200).Select(i => $"k{i}=1")), Encoding.UTF8, "application/x-www-form-urlencoded"),
             "json" => new StringContent("{\"name\":\"x\"}", Encoding.UTF8, "application/json"),
+            "multipart-cut" => Raw("--x\r\nContent-Disposition: form-data; name=\"name\"\r\n\r\nEve", "multipart/form-data; boundary=x"),
+            "multipart-no-boundary" => Raw("name=Eve", "multipart/form-data"),
             _ => new ByteArrayContent([0xff, 0xfe, 0x00, 0x3d, 0x26, 0x26, 0x3d]) { Headers = { { "Content-Type", "application/x-www-form-urlencoded" } } },
         };
         var reply = await Api.SendAsync(HttpMethod.Post, "user/UpdateProfile", p.Token, content);
+        static HttpContent Raw(string body, string type) =>
+            new ByteArrayContent(Encoding.ASCII.GetBytes(body)) { Headers = { { "Content-Type", type } } };
         Assert.Equal(expected, reply.Code);
         reply.Refused();
         var name = (await Api.PostAsync("user/SpecificUserDetail", p.Token, ("uid", p.IdText))).Ok().Body.GetProperty("name").GetString();

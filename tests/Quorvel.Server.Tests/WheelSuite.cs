@@ -18,7 +18,7 @@ namespace Quorvel.Server.Tests;
 public abstract class WheelSuite<TFixture>(TFixture fixture) : SuiteBase<TFixture>(fixture) where TFixture : ServiceFixture
 {
     private static readonly DateTimeOffset Base = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
-    private int _round;
+    private static int _round; // static: xUnit makes a new instance of the class for every test
 
     /// <summary>A round no earlier test of this class has used; the clock is put at its start.</summary>
     private long FreshRound()
@@ -30,11 +30,11 @@ public abstract class WheelSuite<TFixture>(TFixture fixture) : SuiteBase<TFixtur
 
     private void At(long round, double seconds) => Service.Clock.Set(DateTimeOffset.FromUnixTimeSeconds(round * 60).AddSeconds(seconds));
 
-    private Task<Reply> PlaceAsync(Player p, long round, string json) =>
-        Api.PostAsync("user/SingleWheelPlaceBet", p.Token, ("session_id", round.ToString(CultureInfo.InvariantCulture)), ("user_id", p.IdText), ("json", json));
+    private Task<Reply> PlaceAsync(Player p, long round, string json, Infrastructure.Api? via = null) =>
+        (via ?? Api).PostAsync("user/SingleWheelPlaceBet", p.Token, ("session_id", round.ToString(CultureInfo.InvariantCulture)), ("user_id", p.IdText), ("json", json));
 
-    private Task<Reply> MoveAsync(Player p, string reason, long amount, string type) =>
-        Api.PostAsync("user/CreditDebit", p.Token, ("user_id", p.IdText), ("paid_for", reason), ("amount", amount.ToString(CultureInfo.InvariantCulture)), ("type", type), ("credited_by", "self"));
+    private Task<Reply> MoveAsync(Player p, string reason, long amount, string type, Infrastructure.Api? via = null) =>
+        (via ?? Api).PostAsync("user/CreditDebit", p.Token, ("user_id", p.IdText), ("paid_for", reason), ("amount", amount.ToString(CultureInfo.InvariantCulture)), ("type", type), ("credited_by", "self"));
 
     /// <summary>The round's winning number, known to the test (not the player) from the stored seed.</summary>
     private async Task<int> WinnerOfAsync(Player p, long round)
@@ -182,8 +182,45 @@ public abstract class WheelSuite<TFixture>(TFixture fixture) : SuiteBase<TFixtur
 
         var late = await Service.NewPlayerAsync();
         At(round, 44);
-        (await MoveAsync(late, "Placed Bet in wheel game", 30, "dr")).Refused("No bets");
+        (await MoveAsync(late, "Placed Bet in wheel game", 30, "dr")).Refused("closed");
         Assert.Equal(1000, await Service.BalanceAsync(late));
+    }
+
+    [SkippableFact]
+    public async Task A_book_cannot_be_paid_for_once_its_number_is_known()
+    {
+        var p = await Service.NewPlayerAsync();
+        var round = FreshRound();
+        var w = await WinnerOfAsync(p, round);
+        At(round, 10);
+        (await PlaceAsync(p, round, $"[{{\"number\":{w},\"amount\":10}}]")).Ok();
+
+        At(round, 45);
+        Assert.Equal(Payout(10), (await Api.GetAsync("user/SingleWheelResult", p.Token)).Ok().Data.GetProperty("winning_amount").GetInt64());
+        // Paying now, knowing the book won, would be a bet without risk.
+        (await MoveAsync(p, "Placed Bet in wheel game", 10, "dr")).Refused("closed");
+        (await MoveAsync(p, "Won in Single wheel game", Payout(10), "cr")).Refused("not paid");
+        Assert.Equal(1000, await Service.BalanceAsync(p));
+    }
+
+    [SkippableFact]
+    public async Task An_instance_whose_clock_lags_takes_no_book_or_stake_once_the_number_is_drawn()
+    {
+        var p = await Service.NewPlayerAsync();
+        var round = FreshRound();
+        At(round, 45);
+        var w = (await Api.GetAsync("user/SingleWheelResult", p.Token)).Ok().Data.GetProperty("winning_number").GetInt32();
+
+        var lagging = new ManualClock(DateTimeOffset.FromUnixTimeSeconds(round * 60).AddSeconds(30));
+        await using var second = await Service.StartInstanceAsync(lagging);
+        using var behind = new Infrastructure.Api(second.ApiBase);
+        (await behind.GetAsync("user/SingleWheelResult", p.Token)).Refused("still open");
+        (await PlaceAsync(p, round, $"[{{\"number\":{w},\"amount\":10}}]", behind)).Refused("closed");
+        (await MoveAsync(p, "Placed Bet in wheel game", 10, "dr", behind)).Refused("closed");
+
+        At(round, 50);
+        (await MoveAsync(p, "Won in Single wheel game", Payout(10), "cr")).Refused();
+        Assert.Equal(1000, await Service.BalanceAsync(p));
     }
 
     [SkippableFact]
@@ -226,6 +263,26 @@ public abstract class WheelSuite<TFixture>(TFixture fixture) : SuiteBase<TFixtur
         Assert.Single(results.Select(d => d.GetProperty("winning_number").GetInt32()).Distinct());
         Assert.Single(results.Select(d => d.GetProperty("server_seed").GetString()).Distinct());
         Assert.All(results, d => Assert.Equal(round, d.GetProperty("session_id").GetInt64()));
+    }
+
+    [SkippableFact]
+    public async Task A_win_claimed_on_two_instances_at_once_is_paid_once()
+    {
+        var p = await Service.NewPlayerAsync();
+        var round = FreshRound();
+        var w = await WinnerOfAsync(p, round);
+        At(round, 10);
+        (await PlaceAsync(p, round, $"[{{\"number\":{w},\"amount\":10}}]")).Ok();
+        (await MoveAsync(p, "Placed Bet in wheel game", 10, "dr")).Ok();
+        At(round, 50);
+        await using var second = await Service.StartInstanceAsync(Service.Clock);
+        using var otherApi = new Infrastructure.Api(second.ApiBase);
+
+        var claims = await Task.WhenAll(Enumerable.Range(0, 12).Select(i =>
+            MoveAsync(p, "Won in Single wheel game", Payout(10), "cr", i % 2 == 0 ? Api : otherApi)));
+        Assert.Single(claims, c => c.Status);
+        Assert.All(claims.Where(c => !c.Status), c => c.Refused("already been paid"));
+        Assert.Equal(1000 - 10 + Payout(10), await Service.BalanceAsync(p));
     }
 }
 

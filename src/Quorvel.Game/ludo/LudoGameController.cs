@@ -71,6 +71,9 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void setMyTurn()
     {
+        WithdrawTurnEnd();
+        WithdrawBotPlay();
+        if (ReportLateFinish()) return;
         SixStepsCount = 0;
         if (Gm is { } gm) gm.diceShot = false;
         DiceOf(dice.FirstOrDefault())?.EnableShot();
@@ -78,6 +81,9 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void setOpponentTurn()
     {
+        // Called right after the next turn has started (for a bot, its roll is already
+        // scheduled): only the ended turn's own end is withdrawn.
+        WithdrawTurnEnd();
         SixStepsCount = 0;
         if (Gm is { } gm) gm.diceShot = false;
         DiceOf(dice.FirstOrDefault())?.DisableShot();
@@ -89,7 +95,13 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void BotTurn(bool first)
     {
-        if (first) SixStepsCount = 0;
+        if (first)
+        {
+            WithdrawTurnEnd();
+            WithdrawBotPlay();
+            if (ReportLateFinish()) return;
+            SixStepsCount = 0;
+        }
         Invoke(nameof(RollDiceWithDelay), NextBotDelay());
         botCounter++;
     }
@@ -285,6 +297,33 @@ public sealed class LudoGameController : Component, IMiniGame
             foreach (var pawn in seat)
                 pawn.ludoController = controller;
         return controller;
+    }
+
+    // A turn may end by its clock while the board logic still has a step of it pending: the
+    // second-later end of the turn, or a computer opponent's roll or move. A new turn withdraws
+    // them, so that they cannot end or play the turn of the player who is on it now.
+    private void WithdrawTurnEnd()
+    {
+        CancelInvoke(nameof(sendFinishTurnWithDelay));
+        foreach (var p in AllPawns()) p.WithdrawTurnEnd();
+    }
+
+    // A pawn that reached home after its player's clock had passed the turn counted for its
+    // player, but a finish is reported for the player on turn: when that move completed the
+    // table's count, the player's next turn reports it instead of being played.
+    private bool ReportLateFinish()
+    {
+        var gm = Gm;
+        if (gm?.currentPlayer is not { } current || gUIController is null) return false;
+        if (current.finishedPawns < LudoPawnController.PawnsToFinish(gm.currentTable)) return false;
+        gUIController.FinishedGame();
+        return true;
+    }
+
+    private void WithdrawBotPlay()
+    {
+        CancelInvoke(nameof(RollDiceWithDelay));
+        StopRoutines(nameof(movePawn));
     }
 
     // The delay used is always the entry after the counter's value, wrapping to the start.

@@ -66,19 +66,26 @@ public partial class LudoPawnController
 
         var controller = FindController();
         var gm = Gm;
+        // Normally the pawn's own player is on turn. When the clock ran out during the move, the
+        // turn has already passed: the pawn still counts for its own player, but the arrival
+        // neither ends nor continues the turn of the player now on it.
+        var owner = OwnPlayer;
+        var ownersTurn = owner is not null && ReferenceEquals(owner, gm?.currentPlayer);
         if (IsHome)
         {
             PlaySound(inHomeSound);
-            if ((myTurn || CurrentIsBot) && gm?.currentPlayer is { } current)
+            // A move by the local player or by a computer opponent (on turn, that is the
+            // current player being one).
+            if ((myTurn || owner?.isBot == true) && owner is not null && gm is not null)
             {
                 Log.Info("FINISHSSSS");
-                current.finishedPawns++;
-                if (current.finishedPawns >= PawnsToFinish(gm.currentTable))
+                owner.finishedPawns++;
+                if (ownersTurn && owner.finishedPawns >= PawnsToFinish(gm.currentTable))
                 {
                     controller?.gUIController?.FinishedGame();
                     return;
                 }
-                if (controller is not null) controller.nextShotPossible = true;
+                if (ownersTurn && controller is not null) controller.nextShotPossible = true;
             }
         }
 
@@ -90,7 +97,7 @@ public partial class LudoPawnController
             return;
         }
 
-        var continuesTurn = (myTurn && gm?.diceShot == true) || CurrentIsBot;
+        var continuesTurn = ownersTurn && ((myTurn && gm?.diceShot == true) || CurrentIsBot);
         if (!continuesTurn)
         {
             flow?.restartTimer();
@@ -110,6 +117,9 @@ public partial class LudoPawnController
     }
 
     private void SendFinishTurnDelayed() => Flow?.SendFinishTurn();
+
+    /// <summary>Withdraws a pending end of turn: the turn it belonged to has ended some other way.</summary>
+    internal void WithdrawTurnEnd() => CancelInvoke(nameof(SendFinishTurnDelayed));
 
     private void FormJoint(LudoPawnController other)
     {

@@ -143,6 +143,9 @@ public sealed partial class GameGUIController
         {
             Players[1]?.SetActive(false);
             Players[3]?.SetActive(false);
+            // Nobody sits there: their dice go with their panels.
+            PlayersDices[1]?.SetActive(false);
+            PlayersDices[3]?.SetActive(false);
             ActivePlayers = [Players[0], Players[2]];
             foreach (var s in new[] { 0, 2 })
             {
@@ -234,6 +237,8 @@ public sealed partial class GameGUIController
             yield return new WaitForSeconds(0.1f);
             if (requiredToStart <= gm.readyPlayersCount) break;
         }
+        // A match decided at set-up (a single player) has its finish window up: no turn to give.
+        if (FinishWindowActive) yield break;
         AllPlayersReady = true;
         SetTurn();
     }

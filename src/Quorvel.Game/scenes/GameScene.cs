@@ -72,8 +72,9 @@ public static class GameScene
         BuildPrizes(root, controller);
         BuildBottomBar(root, controller, view);
         BuildChat(root, controller, view);
-        BuildFinishWindow(root, controller, view);
+        // The finish window covers everything of the match, the menu button and the menu included.
         BuildMenu(root, view);
+        BuildFinishWindow(root, controller, view);
         BuildPlayerInfo(root, controller);
 
         controller.WinSound = AddSound(gui, SoundNames.Win);
@@ -221,9 +222,11 @@ public static class GameScene
         controller.TIPButtonObject = tipButton.Node;
         view.TipButton = tipButton;
 
-        var tip = root.CreateChild("TIP", new Vector2(0, 520), new Vector2(620, 70));
+        var tip = root.CreateChild("TIP", new Vector2(0, 480), new Vector2(620, 150));
         AddImage(tip, ArtNames.Panel, Color.black.WithAlpha(0.8f)).raycastTarget = false;
-        AddLabel(tip.CreateChild("Text", size: new Vector2(600, 60)), "You are done. The others play on; leave any time from the menu.", 22);
+        AddLabel(tip.CreateChild("Text", new Vector2(0, -35), new Vector2(600, 60)), "You are done. The others play on.", 24);
+        // The game screen's own leave control: a placed player sees the results window first.
+        view.TipResultsButton = MakeButton(tip, "Results", new Vector2(0, 30), new Vector2(260, 60), "SEE RESULTS", () => controller.LeaveGame(false));
         tip.SetActive(false);
         controller.TIPObject = tip;
 

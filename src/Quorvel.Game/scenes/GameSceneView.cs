@@ -15,6 +15,8 @@ public sealed class GameSceneView : Component
     public Node?[] Dice = new Node?[4];
     public Button ChatButton = null!;
     public Button TipButton = null!;
+    /// <summary>On the tip: leaves the game screen for the results window (the local player is placed by then).</summary>
+    public Button TipResultsButton = null!;
     public Button FinishLeaveButton = null!;
     public Button ShareButton = null!;
     public Button MenuOpenButton = null!;

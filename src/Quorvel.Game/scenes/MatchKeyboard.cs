@@ -4,7 +4,7 @@ namespace Quorvel.Game.Scenes;
 
 /// <summary>
 /// The match's keys: Space rolls the local dice, Tab moves between the highlighted pawns,
-/// Enter moves the chosen one, Escape opens (or closes) the in-game menu. Keys only press the
+/// Enter moves the chosen one, Escape opens (or closes) the in-game menu while the match is on. Keys only press the
 /// same buttons a click would.
 /// </summary>
 public sealed class MatchKeyboard : Component
@@ -21,7 +21,8 @@ public sealed class MatchKeyboard : Component
     {
         if (view is null) return;
         var input = Engine.Input;
-        if (input.GetKeyDown(Key.Escape))
+        // Over the finish window the only ways on are its own buttons.
+        if (input.GetKeyDown(Key.Escape) && !view.FinishWindowShown)
         {
             if (view.Menu.IsShown) view.Menu.hideMenu();
             else view.Menu.showMenu();

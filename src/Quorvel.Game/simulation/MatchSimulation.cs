@@ -73,7 +73,8 @@ public static class MatchSimulation
             if (engine.Time.time - start > MaxGameSeconds) { stuck = true; break; }
             engine.StepToNextEvent(MaxStep);
             if (view.IsDestroyed) break;
-            if (!deadlocked && controller.TurnsGiven >= lastDeadCheck + DeadCheckEvery)
+            // A match decided in this step is over, not dead.
+            if (!deadlocked && !view.FinishWindowShown && controller.TurnsGiven >= lastDeadCheck + DeadCheckEvery)
             {
                 lastDeadCheck = controller.TurnsGiven;
                 var progress = controller.playersFinished.Count + controller.playerObjects.Sum(p => p.finishedPawns);

@@ -26,7 +26,7 @@ public sealed class Engine
         Services = services ?? EngineServices.Headless();
         Scheduler = new Scheduler(Time);
         Routines = new RoutineRunner(this);
-        Tweens = new TweenRunner(Log);
+        Tweens = new TweenRunner(this);
         Scenes = new SceneManager(this);
         Input = new Input();
         Audio = new AudioMixer();

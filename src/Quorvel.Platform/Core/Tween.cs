@@ -5,8 +5,9 @@ namespace Quorvel.Platform;
 /// <summary>A linear move of a two-dimensional value over a time, with per-frame and completion callbacks.</summary>
 public sealed class Tween
 {
-    internal Tween(Vector2 from, Vector2 to, float duration, Action<Vector2>? onUpdate, Action? onComplete, Component? owner)
+    internal Tween(Vector2 from, Vector2 to, float duration, Action<Vector2>? onUpdate, Action? onComplete, Component? owner, long startFrame)
     {
+        StartFrame = startFrame;
         From = from;
         To = to;
         Duration = duration;
@@ -21,6 +22,8 @@ public sealed class Tween
     public float Elapsed { get; private set; }
     public bool IsDone { get; private set; }
     public Component? Owner { get; }
+    /// <summary>The frame it was made in, when made during a step: none of that frame's time has passed for it.</summary>
+    internal long StartFrame { get; }
     private Action<Vector2>? OnUpdate { get; }
     private Action? OnComplete { get; }
 
@@ -38,7 +41,8 @@ public sealed class Tween
         try
         {
             OnUpdate?.Invoke(finished ? To : Value);
-            if (finished)
+            // A tween cancelled from its own update callback does not complete.
+            if (finished && !IsDone)
             {
                 IsDone = true;
                 OnComplete?.Invoke();
@@ -56,15 +60,20 @@ public sealed class TweenRunner
 {
     private readonly List<Tween> running = new();
     private readonly EngineLog log;
+    private readonly Engine engine;
 
-    internal TweenRunner(EngineLog log) => this.log = log;
+    internal TweenRunner(Engine engine)
+    {
+        this.engine = engine;
+        log = engine.Log;
+    }
 
     public int Count => running.Count(t => !t.IsDone);
 
     /// <summary>Moves a value from <paramref name="from"/> to <paramref name="to"/> in <paramref name="seconds"/>, linearly.</summary>
     public Tween Move(Vector2 from, Vector2 to, float seconds, Action<Vector2>? onUpdate, Action? onComplete = null, Component? owner = null)
     {
-        var t = new Tween(from, to, seconds, onUpdate, onComplete, owner);
+        var t = new Tween(from, to, seconds, onUpdate, onComplete, owner, engine.InStep ? engine.Time.frameCount : -1);
         running.Add(t);
         return t;
     }
@@ -84,7 +93,9 @@ public sealed class TweenRunner
     internal void AdvanceAll(float dt)
     {
         var count = running.Count;
-        for (var i = 0; i < count; i++) running[i].Advance(dt, log);
+        var frame = engine.Time.frameCount;
+        for (var i = 0; i < count; i++)
+            if (running[i].StartFrame != frame) running[i].Advance(dt, log);
         running.RemoveAll(t => t.IsDone);
     }
 }

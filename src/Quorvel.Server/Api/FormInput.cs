@@ -14,9 +14,26 @@ internal sealed class FormInput(IFormCollection form)
     {
         if (!request.HasFormContentType)
             return (null, ApiReply.Refuse("Send the fields form-encoded.", StatusCodes.Status415UnsupportedMediaType));
-        // Size errors (413) and form limit errors (400) are answered by the error middleware.
-        var form = await request.ReadFormAsync(ct);
-        return (new FormInput(form), null);
+        try
+        {
+            return (new FormInput(await request.ReadFormAsync(ct)), null);
+        }
+        catch (BadHttpRequestException ex)
+        {
+            // Kestrel's own limits: a body over the size limit is 413, anything else it refuses 400.
+            var code = ex.StatusCode is >= 400 and < 500 ? ex.StatusCode : StatusCodes.Status400BadRequest;
+            return (null, ApiReply.Refuse(code == StatusCodes.Status413PayloadTooLarge ? "The request is too large." : "The request could not be read.", code));
+        }
+        catch (InvalidDataException)
+        {
+            // Too many or too long fields, or a multipart body without its boundary.
+            return (null, ApiReply.Refuse("The request has too many or too long fields, or is not a readable form.", StatusCodes.Status400BadRequest));
+        }
+        catch (IOException) when (!ct.IsCancellationRequested)
+        {
+            // A multipart body that ends before its closing boundary.
+            return (null, ApiReply.Refuse("The request could not be read.", StatusCodes.Status400BadRequest));
+        }
     }
 
     /// <summary>The field's text, or null with an error message when it is missing, repeated or too long.</summary>

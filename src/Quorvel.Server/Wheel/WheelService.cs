@@ -13,9 +13,10 @@ namespace Quorvel.Server.Wheel;
 /// number, so every instance answers alike.
 ///
 /// The client debits its round total ("Placed Bet in wheel game") and sends its book at the same
-/// moment, so either may arrive first: a stake that comes before the book is taken while books are
-/// still accepted, and the book must then cover it; once books are closed a stake must fit within
-/// the stored book. A win ("Won in Single wheel game") is paid once per round, only for a round whose
+/// moment, so either may arrive first: both are taken only while books are accepted and the number
+/// is not yet drawn, a stake must fit within a stored book, and a book must cover what was already
+/// staked. A stake arriving after the close is refused, or a player could pay only for the books
+/// that turned out to win. A win ("Won in Single wheel game") is paid once per round, only for a round whose
 /// book was fully staked, up to the payout of the stake on the drawn number.
 /// </summary>
 internal sealed class WheelService(IStore store, WheelSchedule schedule, TimeProvider clock, IOptions<WheelOptions> wheelOptions, IOptions<GameOptions> gameOptions)
@@ -57,6 +58,18 @@ internal sealed class WheelService(IStore store, WheelSchedule schedule, TimePro
         return (int)(await c.QuerySingleAsync<long>("SELECT winning_number FROM wheel_rounds WHERE id = @id", new { id = row.Id }, tx));
     }
 
+    /// <summary>
+    /// Creates the round if need be and holds its row for the rest of the transaction; false once its
+    /// number has been drawn. The draw's conditional update waits for this hold (and the other way
+    /// round), so a book or stake is never taken after the number was stored, even when the instance
+    /// taking it runs on a clock behind the one that drew.
+    /// </summary>
+    private async Task<bool> HoldUndrawnAsync(DbConnection c, DbTransaction tx, long id)
+    {
+        await EnsureAsync(c, tx, id);
+        return await c.ExecuteAsync("UPDATE wheel_rounds SET created_at = created_at WHERE id = @id AND winning_number IS NULL", new { id }, tx) == 1;
+    }
+
     /// <summary>Stores the caller's book for the open round, replacing an earlier one.</summary>
     /// <returns>null when stored; otherwise why not. A book resent unchanged after the close is accepted as a no-op.</returns>
     public Task<string?> PlaceBookAsync(long userId, long sessionId, BetBook book, CancellationToken ct)
@@ -70,10 +83,9 @@ internal sealed class WheelService(IStore store, WheelSchedule schedule, TimePro
             await Sql.LockUserAsync(c, tx, userId);
             var stored = await c.QuerySingleOrDefaultAsync<string>(
                 "SELECT book FROM wheel_books WHERE round_id = @sessionId AND user_id = @userId", new { sessionId, userId }, tx);
-            if (sessionId < round.Id || !round.IsOpenAt(now))
+            if (sessionId < round.Id || !round.IsOpenAt(now) || !await HoldUndrawnAsync(c, tx, round.Id))
                 return (stored ?? "[]") == json ? null : "Betting has closed for this round.";
 
-            await EnsureAsync(c, tx, round.Id);
             var staked = await StakedAsync(c, tx, userId, round.Id);
             if (book.Total < staked) throw new RefusalException($"These bets are less than the {staked} coins already staked in this round.");
             await c.ExecuteAsync(
@@ -110,10 +122,12 @@ internal sealed class WheelService(IStore store, WheelSchedule schedule, TimePro
     {
         var now = DateTimeOffset.FromUnixTimeMilliseconds(nowMs);
         var round = schedule.At(now);
+        // A stake taken once the number can be known would let a player pay only for books that won.
+        if (!round.IsOpenAt(now) || !await HoldUndrawnAsync(c, tx, round.Id))
+            throw new RefusalException("Betting has closed for this round.");
         var total = await c.QuerySingleOrDefaultAsync<long?>(
             "SELECT total FROM wheel_books WHERE round_id = @id AND user_id = @userId", new { id = round.Id, userId }, tx);
         var staked = await StakedAsync(c, tx, userId, round.Id);
-        if (total is null && !round.IsOpenAt(now)) throw new RefusalException("No bets were placed in this round.");
         if (total is not null && staked + amount > total)
             throw new RefusalException($"The stake is more than the {total - staked} coins of bets not yet paid in this round.");
         var (id, balance) = await Sql.MoveCoinsAsync(c, tx, userId, -amount, Reasons.WheelBet, Reasons.Debit, round.Id, nowMs);

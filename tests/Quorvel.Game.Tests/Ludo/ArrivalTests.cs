@@ -251,4 +251,41 @@ public sealed class ArrivalTests
         t.Run(0.2f);
         Assert.Equal(victim.initPosition, victim.rect.Position);
     }
+    [Fact]
+    public void A_pawn_sent_to_its_base_mid_move_stays_there()
+    {
+        // a player who leaves has its pawns sent back, even one still stepping
+        var t = new LudoTable().Setup("0.0@20");
+        var pawn = t.Pawn(0, 0);
+        MoveLocal(t, pawn, 5);
+        t.Run(0.2f);
+
+        pawn.GoToInitPosition(false);
+        t.Run(1.5f);
+
+        Assert.Equal((-1, false), (pawn.currentPosition, pawn.isOnBoard));
+        Assert.Equal(pawn.initPosition, pawn.rect.Position);
+        Assert.Equal(pawn.initScale, pawn.rect.Scale);
+        Assert.DoesNotContain(t.Board.Paths[0], sq => sq.pawns.Contains(pawn));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hidden_pawn_arrives_at_once(bool toBase)
+    {
+        // a hidden pawn has no animation to wait for; its move must still arrive
+        var t = new LudoTable().Setup("0.0@20");
+        var pawn = t.Pawn(0, 0);
+        pawn.Node.SetActive(false);
+
+        if (toBase) pawn.GoToInitPosition(false);
+        else MoveLocal(t, pawn, 3);
+
+        var at = toBase ? pawn.initPosition : t.Square(0, 23).Node.Position;
+        Assert.Equal(at, pawn.rect.Position);
+        Assert.Equal(pawn.initScale, pawn.rect.Scale);
+        Assert.Equal(!toBase, t.Square(0, 23).pawns.Contains(pawn));
+        Assert.Equal(toBase ? 0 : 1, t.LogLines.Count(l => l == "move finished call finish turn"));
+    }
 }

@@ -148,4 +148,16 @@ public sealed class BotPlayTests
         Assert.Equal(0, t.Flow.Count(nameof(IMatchFlow.SendFinishTurn)));
         Assert.Equal(-1, t.Pawn(2, 0).currentPosition);
     }
+    [Fact]
+    public void Without_delays_a_bot_plays_without_a_pause_and_a_warning_says_so()
+    {
+        var t = BotTable("1.0@20", 0);
+        t.Gm.botDelays = [];
+
+        t.Controller.BotTurn(true);
+        t.Engine.Step(0.01f);
+
+        Assert.Contains("No bot delays: the computer opponent plays without a pause", t.LogLines);
+        Assert.Contains("Roll Dice bot", t.LogLines);
+    }
 }

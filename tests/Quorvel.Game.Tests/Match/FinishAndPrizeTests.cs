@@ -34,11 +34,29 @@ public sealed class FinishAndPrizeTests
             Assert.Equal(pawnsShown[s], f.View.Board.Pawns[s].Count(p => p.Node.ActiveSelf));
         var two = opponents == 1;
         Assert.Equal([true, !two, true, !two], f.Gui.Players.Select(p => p.ActiveSelf));
+        Assert.Equal([true, !two, true, !two], f.Gui.PlayersDices.Select(d => d.ActiveSelf));
         // Seat 0 is the local player; the second player sits on the diagonal in a two-player match.
         Assert.Same(f.Gui.PlayersTimers[0], f.Gui.playerObjects[0].timer);
         Assert.Same(f.Gui.PlayersTimers[two ? 2 : 1], f.Gui.playerObjects[1].timer);
         Assert.Equal("Opp0", f.PanelOf(1).Name!.GetComponent<Quorvel.Platform.Label>()!.text);
         Assert.Equal(0, f.Gui.PlayersAvatarsButton[0].GetComponent<Quorvel.Platform.Button>()!.ListenerCount);
+    }
+
+    [Fact]
+    public void A_match_set_up_with_a_single_player_ends_at_once_and_gives_no_turn()
+    {
+        using var f = new MatchFixture([]);
+        f.Engine.RunFor(1f);
+        Assert.True(f.View.FinishWindowShown);
+        Assert.Equal(["7"], f.Gui.playersFinished.Select(p => p.id));
+        // One player: the prize is the net stake.
+        Assert.Equal(80, f.Gui.firstPlacePrize);
+        Assert.Equal(1000 - 100 + 80, StoredUserData.coins);
+        Assert.False(f.Gui.AllPlayersReady);
+        Assert.Equal(0, f.Gui.TurnsGiven);
+        Assert.False(f.Gm.isMyTurn);
+        Assert.False(f.Gui.playerObjects[0].timer!.ActiveSelf);
+        Assert.False(f.View.LocalDiceButton!.CanClick);
     }
 
     [Fact]
@@ -104,13 +122,16 @@ public sealed class FinishAndPrizeTests
 
     // The bots listed finish before the local player; the rest after it.
     [Theory]
-    [InlineData(0, 240, "Game Won with first place")]
-    [InlineData(1, 80, "Game Won with second place")]
-    [InlineData(2, 0, null)]
-    [InlineData(3, 0, null)]
-    public void Four_players_pay_only_the_first_two_places(int botsBefore, double credit, string? reason)
+    [InlineData(3, 0, 240, "Game Won with first place")]
+    [InlineData(3, 1, 80, "Game Won with second place")]
+    [InlineData(3, 2, 0, null)]
+    [InlineData(3, 3, 0, null)]
+    [InlineData(2, 0, 160, "Game Won with first place")]
+    [InlineData(2, 1, 80, "Game Won with second place")]
+    [InlineData(2, 2, 0, null)]
+    public void Three_and_four_players_pay_only_the_first_two_places(int opponents, int botsBefore, double credit, string? reason)
     {
-        using var f = new MatchFixture(["_BOT0", "_BOT1", "_BOT2"], account: true);
+        using var f = new MatchFixture(new[] { "_BOT0", "_BOT1", "_BOT2" }.Take(opponents).ToArray(), account: true);
         f.Gm.miniGame = null;
         f.Engine.RunFor(0.2f);
         var coins = StoredUserData.coins;
@@ -132,6 +153,7 @@ public sealed class FinishAndPrizeTests
         else
         {
             Assert.Contains(new KeyValuePair<string, string>("paid_for", reason), after[1].Form);
+            Assert.Contains(new KeyValuePair<string, string>("amount", credit.ToString(System.Globalization.CultureInfo.InvariantCulture)), after[1].Form);
             Assert.Equal(botsBefore == 0 ? ["total_earning", "game_won", "four_player_game_on"] : ["total_earning"], after[2].Form.Select(kv => kv.Key));
         }
     }
@@ -167,7 +189,10 @@ public sealed class FinishAndPrizeTests
         f.Engine.RunFor(0.2f);
         f.Gm.currentPlayer = f.Gui.playerObjects[0];
         f.Gui.FinishedGame();
-        f.Gui.LeaveGame(false);
+        // The tip's results button is the game screen's leave control.
+        f.View.TipButton.Click();
+        Assert.True(f.Gui.TIPObject!.ActiveSelf);
+        f.View.TipResultsButton.Click();
         var w = f.View.FinishWindow;
         Assert.True(f.View.FinishWindowShown);
         Assert.Equal(0, f.MenuLoads);

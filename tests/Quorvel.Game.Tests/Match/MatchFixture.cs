@@ -10,7 +10,7 @@ namespace Quorvel.Game.Tests.Match;
 
 /// <summary>
 /// A match screen on a headless engine, seated from the session exactly as a finished room
-/// search leaves it: the local player (id 7) first, then the given opponents. With
+/// search leaves it: the local player (id 7) first (or at <c>localAt</c>), then the given opponents. With
 /// <c>account</c> the real account client sends every request to a loopback recorder, and
 /// <see cref="Requests"/> lists them in the order they were sent.
 /// </summary>
@@ -22,7 +22,8 @@ public sealed class MatchFixture : IDisposable
     private readonly LoopbackRecorder? recorder;
 
     public MatchFixture(string[] opponents, GameTableType table = GameTableType.One_Day, MyGameMode mode = MyGameMode.Classic,
-        int stake = 100, int firstPlayer = 0, bool account = false, int seed = 3, MyGameType? type = null)
+        int stake = 100, int firstPlayer = 0, bool account = false, int seed = 3, MyGameType? type = null,
+        int localAt = 0, bool roomOwner = true)
     {
         MatchSimulation.ResetProcessState();
         APIClass.ClearReceivers();
@@ -47,7 +48,7 @@ public sealed class MatchFixture : IDisposable
         Gm.mode = mode;
         Gm.payoutCoins = stake;
         Gm.firstPlayerInGame = firstPlayer;
-        Gm.roomOwner = true;
+        Gm.roomOwner = roomOwner;
         Gm.botDelays = [2f, 2.2f, 2.4f];
         Gm.botLevel = 60;
         for (var i = 0; i < opponents.Length; i++)
@@ -56,9 +57,9 @@ public sealed class MatchFixture : IDisposable
             Gm.opponentsNames[i] = "Opp" + i;
             Gm.opponentsAvatars[i] = "avatar_" + (i + 1);
         }
-        Gm.opponentsIDs.Insert(0, LocalId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Gm.opponentsNames.Insert(0, "Me");
-        Gm.opponentsAvatars.Insert(0, "avatar_0");
+        Gm.opponentsIDs.Insert(localAt, LocalId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Gm.opponentsNames.Insert(localAt, "Me");
+        Gm.opponentsAvatars.Insert(localAt, "avatar_0");
 
         Engine.Scenes.Register("MenuScene", _ => MenuLoads++);
         GameScene.Register(Engine);

@@ -37,6 +37,10 @@ public sealed class PresentationTests
         Assert.True(chat.myChatBubbleImage.ActiveSelf);
         Assert.False(chat.myChatBubbleText.ActiveSelf);
         Assert.Equal("emoji_13", chat.myChatBubbleImage.GetComponent<Image>()!.sprite);
+        chat.SendMessageEvent("Hi");
+        Assert.False(chat.myChatBubbleImage.ActiveSelf);
+        Assert.True(chat.myChatBubbleText.ActiveSelf);
+        Assert.Equal("Hi", chat.myChatBubbleText.GetComponent<Label>()!.text);
         Assert.Equal(coins - 0, StoredUserData.coins);
         Assert.All(new[] { 1, 2, 3 }, s => Assert.False(f.Gui.PlayersChatBubbles[s].ActiveSelf));
 
@@ -73,6 +77,32 @@ public sealed class PresentationTests
         f.Gui.PlayersAvatarsButton[3].GetComponent<Button>()!.Click();
         Assert.True(f.Gui.PlayerInfoWindow.GetComponent<PlayerInfoPopup>()!.window!.ActiveSelf);
         Assert.Equal("_BOT2", f.Gui.CurrentPlayerID);
+    }
+
+    [Fact]
+    public void The_finish_window_covers_every_control_of_the_match_and_escape_leaves_it_alone()
+    {
+        using var f = new MatchFixture(["_BOT0"]);
+        f.Gm.miniGame = null;
+        f.Engine.RunFor(0.2f);
+        f.Gm.currentPlayer = f.Gui.playerObjects[0];
+        f.Gui.FinishedGame();
+        Assert.True(f.View.FinishWindowShown);
+
+        // Later children are drawn (and hit) over earlier ones.
+        var root = f.View.Node;
+        Node TopLevel(Node n) => n.Parent == root ? n : TopLevel(n.Parent!);
+        var window = f.Gui.GameFinishWindow!;
+        var covered = root.GetComponentsInChildren<Button>()
+            .Select(b => TopLevel(b.Node))
+            .Where(t => t != window && t != f.Gui.PlayerInfoWindow)
+            .Distinct().ToList();
+        Assert.Contains(f.View.MenuOpenButton.Node, covered);
+        Assert.All(covered, t => Assert.True(t.SiblingIndex < window.SiblingIndex, t.Name + " is drawn over the finish window"));
+
+        f.Engine.Input.Press(Key.Escape);
+        f.Engine.Step(0.01f);
+        Assert.False(f.View.Menu.IsShown);
     }
 
     [Fact]

@@ -34,6 +34,21 @@ public sealed class TurnClockTests
     }
 
     [Fact]
+    public void A_bots_fourth_expiry_passes_its_turn_and_forfeits_nothing()
+    {
+        using var f = new MatchFixture(["_BOT0"], firstPlayer: 1);
+        // The bot never plays: its clock runs out every turn.
+        f.Gm.miniGame = null;
+        var bot = f.Gui.playerObjects[1];
+        bot.timerMissed = 2;
+        Assert.True(f.RunUntil(() => f.Engine.Log.RecentTexts.Contains("TIME 0"), 30));
+        Assert.Equal(0, f.MenuLoads);
+        Assert.Equal(2, bot.timerMissed);
+        Assert.Equal(0, f.Gui.currentPlayerIndex);
+        Assert.True(f.Gui.playerObjects[0].timer!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_clock_left_at_zero_counts_one_missed_turn_not_one_per_frame()
     {
         using var f = new MatchFixture(["_BOT0"]);
