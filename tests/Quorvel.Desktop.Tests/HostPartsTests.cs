@@ -13,7 +13,7 @@ public class HostPartsTests
     public void The_command_line_sets_the_window_options()
     {
         using var dir = new TempFolder();
-        var (o, error) = DesktopOptions.Load(["--screenshot", "shot.png", "--frames", "7", "--time-scale", "2.5", "--size", "360x640", "--data-dir", dir.Path, "--match", "4"], dir.Path);
+        var (o, error) = DesktopOptions.Load(["--screenshot", "shot.png", "--frames", "7", "--time-scale", "2.5", "--size", "360x640", "--data-dir", dir.Path, "--match", "4", "--seed", "42"], dir.Path);
 
         Assert.Null(error);
         Assert.Equal(Path.GetFullPath("shot.png"), o!.ScreenshotPath);
@@ -22,6 +22,7 @@ public class HostPartsTests
         Assert.Equal((360, 640), o.WindowSize);
         Assert.Equal(dir.Path, o.DataDir);
         Assert.Equal("4", o.Configuration["Match:Players"]);
+        Assert.Equal(42, o.Seed);
     }
 
     [Fact]
@@ -36,6 +37,7 @@ public class HostPartsTests
         Assert.Equal(3f, o!.TimeScale);
         Assert.Equal(2, o.Frames);
         Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.Seed);
     }
 
     [Theory]
@@ -44,6 +46,7 @@ public class HostPartsTests
     [InlineData(new[] { "--frames", "-3" }, "--frames wants")]
     [InlineData(new[] { "--time-scale", "fast" }, "--time-scale wants")]
     [InlineData(new[] { "--size", "big" }, "--size wants WIDTHxHEIGHT")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed wants a whole number")]
     public void Bad_options_are_named_in_the_error(string[] args, string? error)
     {
         using var dir = new TempFolder();

@@ -7,6 +7,7 @@ using Raylib_cs;
 namespace Quorvel.Desktop.Tests;
 
 /// <summary>The real program in a real window (under Xvfb in CI).</summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     [SkippableFact]
@@ -114,9 +115,11 @@ public class WindowTests
     }
 
     [SkippableTheory]
-    [InlineData("INT")]
-    [InlineData("TERM")]
-    public void Stopping_the_program_while_it_runs_closes_the_window_cleanly(string signal)
+    [InlineData("INT", 300)]
+    [InlineData("TERM", 300)]
+    [InlineData("INT", 0)]     // still setting up: the embedded service starting, the first scene not drawn
+    [InlineData("TERM", 0)]
+    public void Stopping_the_program_while_it_runs_closes_the_window_cleanly(string signal, int afterOpenMs)
     {
         DesktopProcess.RequireDisplay();
         Skip.IfNot(OperatingSystem.IsLinux(), "Signals are sent with kill.");
@@ -139,7 +142,7 @@ public class WindowTests
         try
         {
             Assert.True(open.Wait(60_000), "the window did not open");
-            Thread.Sleep(300); // a few frames in
+            Thread.Sleep(afterOpenMs);
             using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             Assert.True(p.WaitForExit(30_000), "the program did not stop");
             p.WaitForExit();

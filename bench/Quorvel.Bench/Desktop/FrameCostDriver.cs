@@ -2,13 +2,19 @@ using System.Diagnostics;
 using System.Globalization;
 using Quorvel.Desktop.Hosting;
 using Quorvel.Desktop.Scenes;
+using Quorvel.Game.Match;
+using Quorvel.Game.Scenes;
+using Quorvel.Game.Session;
+using Quorvel.Game.Simulation;
 
 namespace Quorvel.Bench.Desktop;
 
 /// <summary>
 /// The cost of a frame in the window: draws a scene with the frame rate unlocked and reports
 /// CPU milliseconds per frame (process CPU time over the measured frames), allocations per
-/// frame, and peak memory.
+/// frame, and peak memory. With <c>--match</c> the scene is a running "GameScene": a match
+/// against bots started by the game's own launcher, the local seat played by the game's
+/// automatic player, so dice roll, pawns step and clocks run while the frames are measured.
 /// </summary>
 public sealed class FrameCostDriver : IBenchDriver
 {
@@ -21,6 +27,14 @@ public sealed class FrameCostDriver : IBenchDriver
         var frames = 600;
         var warmup = 60;
         var scene = BoardScene.Name;
+        string? players = null, table = null, mode = null;
+        var seed = 1;
+        const string usage = "options: --frames N --warmup N --scene NAME | --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master --seed N";
+        if (args.Length % 2 != 0)
+        {
+            Console.Error.WriteLine($"{args[^1]} wants a value; {usage}");
+            return Task.FromResult(2);
+        }
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -28,14 +42,28 @@ public sealed class FrameCostDriver : IBenchDriver
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--scene": scene = args[i + 1]; break;
+                case "--match": players = args[i + 1]; break;
+                case "--table": table = args[i + 1]; break;
+                case "--mode": mode = args[i + 1]; break;
+                case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --warmup N --scene NAME");
+                    Console.Error.WriteLine($"unknown option {args[i]}; {usage}");
                     return Task.FromResult(2);
+            }
+        }
+        (int Players, GameTableType Table, MyGameMode Mode)? match = null;
+        if (players is not null || table is not null || mode is not null)
+        {
+            match = MatchLauncher.ParseOptions(players, table, mode, out var matchError);
+            if (match is null)
+            {
+                Console.Error.WriteLine(matchError);
+                return Task.FromResult(2);
             }
         }
 
         using var data = new TempDataFolder();
-        var (options, error) = DesktopOptions.Load(["--fps", "0", "--data-dir", data.Path]);
+        var (options, error) = DesktopOptions.Load(["--fps", "0", "--data-dir", data.Path, "--seed", seed.ToString(CultureInfo.InvariantCulture)]);
         if (options is null)
         {
             Console.Error.WriteLine(error);
@@ -50,12 +78,30 @@ public sealed class FrameCostDriver : IBenchDriver
         using (host)
         {
             BoardScene.Register(host.Engine);
-            if (!host.Engine.Scenes.IsRegistered(scene))
+            GameSceneView? view = null;
+            if (match is { } m)
+            {
+                // A practice match that stays on screen: nothing goes to an account service, and
+                // the finish window, should the match end, is drawn rather than left.
+                MatchLauncher.StartBotMatch(host.Engine, m.Players, m.Table, m.Mode, quitOnLeave: false, offline: true);
+                view = host.Engine.FindComponent<GameSceneView>();
+                if (view is null)
+                {
+                    Console.Error.WriteLine("the match screen did not build");
+                    return Task.FromResult(1);
+                }
+                var player = view.Node.AddComponent<AutoLocalPlayer>();
+                player.view = view;
+                player.thinkSeconds = 0.4f;
+                scene = $"{GameScene.Name} ({m.Players} players, {m.Table}, {m.Mode}, seed {seed})";
+            }
+            else if (!host.Engine.Scenes.IsRegistered(scene))
             {
                 Console.Error.WriteLine($"unknown scene {scene}");
                 return Task.FromResult(2);
             }
-            host.LoadScene(scene);
+            else host.LoadScene(scene);
+            var turns0 = view?.Controller.TurnsGiven ?? 0;
             host.Run(warmup);
 
             var process = Process.GetCurrentProcess();
@@ -78,6 +124,8 @@ public sealed class FrameCostDriver : IBenchDriver
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine($"scene            {scene}");
             Console.WriteLine($"frames           {drawn} (after {warmup} warm-up frames), frame rate unlocked");
+            if (view is { IsDestroyed: false })
+                Console.WriteLine($"match            {view.Controller.TurnsGiven - turns0} turns given over the warm-up and measured frames; finish window {(view.FinishWindowShown ? "shown" : "not reached")}");
             Console.WriteLine(string.Format(inv, "cpu per frame    {0:F3} ms  (process CPU {1:F0} ms / {2} frames)", cpu.TotalMilliseconds / Math.Max(1, drawn), cpu.TotalMilliseconds, drawn));
             if (thread0 is not null && thread is not null)
                 Console.WriteLine(string.Format(inv, "  main thread    {0:F3} ms  (game step, drawing calls; the rest is the GL driver's own threads)", thread.Value.TotalMilliseconds / Math.Max(1, drawn)));

@@ -34,6 +34,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     private double shakeUntil;
     private Vector2 canvas = CanvasSize.Portrait;
     private bool windowOpen;
+    private readonly PosixSignalRegistration[] signals;
 
     private DesktopHost(DesktopOptions options)
     {
@@ -46,7 +47,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         Engine = new Engine(new EngineServices
         {
             Preferences = prefs,
-            Random = new SeededRandom(),
+            Random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(),
             Http = new HttpClientTransport(),
             Phone = phone,
         });
@@ -59,6 +60,10 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         if (unwritable is not null)
             Engine.Log.Warning($"Data folder {dataDir} cannot be written ({unwritable}); settings are kept in memory for this run");
         Router = new InputRouter(Engine);
+        // Ctrl+C or a polite kill ends the loop like closing the window, so everything is let go.
+        // Taken from the start: a stop asked for while the program is still setting up (the
+        // embedded service, the first scene) is kept, and the loop ends at once when it begins.
+        signals = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
     }
 
     private void Forward(LogEntry e)
@@ -155,9 +160,6 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     /// </summary>
     public bool Run(int frames = 0, string? screenshotPath = null)
     {
-        // Ctrl+C or a polite kill ends the loop like closing the window, so everything is let go.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         var ok = true;
         var first = FramesDrawn;
         while (!closeRequested && !Raylib.WindowShouldClose())
@@ -262,6 +264,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
 
     public void Dispose()
     {
+        foreach (var s in signals) s.Dispose();
         if (audio is not null)
         {
             Engine.Audio.Output = null;

@@ -19,6 +19,7 @@ public sealed class DesktopOptions
         ["--size"] = "Desktop:WindowSize",
         ["--fps"] = "Desktop:Fps",
         ["--scene"] = "Desktop:Scene",
+        ["--seed"] = "Desktop:Seed",
         ["--match"] = "Match:Players",
         ["--table"] = "Match:Table",
         ["--mode"] = "Match:Mode",
@@ -36,6 +37,8 @@ public sealed class DesktopOptions
     /// <summary>Frame-rate cap; 0 leaves it unlocked.</summary>
     public int Fps { get; init; } = 60;
     public string? Scene { get; init; }
+    /// <summary>Seeds the game's random source (dice, bots, names), so a run can be repeated; null draws a fresh seed.</summary>
+    public int? Seed { get; init; }
     /// <summary>All settings, for the parts of the game that read their own sections.</summary>
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
 
@@ -81,6 +84,12 @@ public sealed class DesktopOptions
                 size = (w, h);
             else errors.Add($"--size wants WIDTHxHEIGHT, not '{d["WindowSize"]}'");
         }
+        int? seed = null;
+        if (!string.IsNullOrWhiteSpace(d["Seed"]))
+        {
+            if (int.TryParse(d["Seed"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) seed = n;
+            else errors.Add($"--seed wants a whole number, not '{d["Seed"]}'");
+        }
         var shot = d["Screenshot"];
         if (shot is not null && string.IsNullOrWhiteSpace(shot)) errors.Add("--screenshot wants a file name");
         if (errors.Count > 0) return (null, string.Join("; ", errors));
@@ -93,6 +102,7 @@ public sealed class DesktopOptions
             WindowSize = size,
             Fps = fps,
             Scene = d["Scene"],
+            Seed = seed,
             Configuration = config,
         }, null);
     }
