@@ -22,6 +22,7 @@ public static class QuorvelServer
             UseSettingsFile = options.UseSettingsFile,
             Clock = options.Clock,
             ConfigureLogging = options.ConfigureLogging,
+            HandleSignals = false,
         });
         try
         {

@@ -15,6 +15,12 @@ public sealed class QuorvelServerOptions
     /// <summary>The service's clock; the system clock unless a test moves its own.</summary>
     public TimeProvider? Clock { get; init; }
 
+    /// <summary>
+    /// Stop on Ctrl+C and termination signals. A service started inside another program leaves
+    /// them to that program, which stops the service when it ends.
+    /// </summary>
+    public bool HandleSignals { get; init; } = true;
+
     /// <summary>Replaces the default console logging.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }

@@ -48,6 +48,7 @@ internal static class ServerApp
     {
         var config = builder.Configuration;
         var services = builder.Services;
+        if (!options.HandleSignals) services.AddSingleton<IHostLifetime, HostedInsideLifetime>();
         services.Configure<DatabaseOptions>(config.GetSection(DatabaseOptions.Section));
         services.Configure<AuthOptions>(config.GetSection(AuthOptions.Section));
         services.Configure<WheelOptions>(config.GetSection(WheelOptions.Section));
