@@ -151,15 +151,7 @@ public sealed partial class GameGUIController
             {
                 var pawns = PlayersPawns[s]?.objectsArray ?? [];
                 for (var j = 0; j < pawns.Length; j++)
-                {
-                    var keep = table switch
-                    {
-                        GameTableType.T10 => j == 0,
-                        GameTableType.T20 => j is 0 or 2,
-                        _ => true,
-                    };
-                    if (!keep) pawns[j]?.SetActive(false);
-                }
+                    if (!LudoGameController.IsOffered(table, j)) pawns[j]?.SetActive(false);
             }
             foreach (var s in new[] { 1, 3 })
                 foreach (var pawn in PlayersPawns[s]?.objectsArray ?? []) pawn?.SetActive(false);
