@@ -51,10 +51,10 @@ public sealed partial class GameGUIController : Component, IMatchFlow
     public AudioSource? oppoTurnSource;
 
     // ---- fixed values ----
-    public Color colorRed = Color.FromRgb(250, 12, 12);
-    public Color colorBlue = Color.FromRgb(0, 86, 255);
-    public Color colorYellow = Color.FromRgb(255, 163, 0);
-    public Color colorGreen = Color.FromRgb(8, 174, 30);
+    public Color colorRed = BoardLayout.Red;
+    public Color colorBlue = BoardLayout.Blue;
+    public Color colorYellow = BoardLayout.Yellow;
+    public Color colorGreen = BoardLayout.Green;
     /// <summary>A two-player match always uses seats 0 and 2.</summary>
     public bool SecondPlayerOnDiagonal = true;
     public List<PlayerObject> playersFinished = new();
