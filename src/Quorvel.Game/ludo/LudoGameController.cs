@@ -89,7 +89,7 @@ public sealed class LudoGameController : Component, IMiniGame
         SixStepsCount = 0;
         if (Gm is { } gm) gm.diceShot = false;
         DiceOf(dice.FirstOrDefault())?.DisableShot();
-        foreach (var p in AllPawns()) p.Highlight(false);
+        Unhighlight();
     }
 
     /// <summary>Has no function in this game.</summary>
