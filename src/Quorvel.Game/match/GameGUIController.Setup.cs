@@ -71,7 +71,6 @@ public sealed partial class GameGUIController
 
         foreach (var p in playerObjects)
             if (p.id.Contains(PlayerObject.BotMarker, StringComparison.Ordinal)) gm.readyPlayersCount += 1;
-        gm.playerObjects = playerObjects;
 
         CheckPlayersIfShouldFinishGame();
         StartRoutine(waitForPlayersToStart(), nameof(waitForPlayersToStart));
