@@ -187,9 +187,9 @@ public sealed class Engine
     }
 
     /// <summary>
-    /// Seconds of game time until something is due without per-frame work: the next delayed
-    /// call or timed routine wait. Null when nothing is scheduled; 0 when a routine needs the
-    /// next frame. Per-frame components and tweens are the caller's to account for.
+    /// Seconds of game time until something is due: the next delayed call, timed routine wait,
+    /// tween end or per-frame component's <see cref="Component.NextEventTime"/>. Null when
+    /// nothing is scheduled; 0 when a routine or a per-frame component needs the next frame.
     /// </summary>
     public double? SecondsUntilNextEvent()
     {
