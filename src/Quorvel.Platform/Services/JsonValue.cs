@@ -36,9 +36,8 @@ public readonly struct JsonValue
     /// <summary>Parses a reply; text that is not JSON gives an empty value.</summary>
     public static JsonValue Parse(string? text)
     {
-        if (string.IsNullOrWhiteSpace(text)) return default;
-        try { return new JsonValue(JsonNode.Parse(text, null, ParseOptions), true); }
-        catch (JsonException) { return default; }
+        TryParse(text, out var value);
+        return value;
     }
 
     public static bool TryParse(string? text, out JsonValue value)
