@@ -251,8 +251,7 @@ public sealed class Engine
     {
         foreach (var d in n.SelfAndDescendants())
         {
-            if (d != n && !d.ActiveSelf) continue;
-            if (d != n && d.Parent is not null && !IsActiveBelow(d, n)) continue;
+            if (d != n && !IsActiveBelow(d, n)) continue;
             foreach (var c in d.Components.ToArray())
             {
                 if (c.IsDestroyed) continue;
