@@ -2,6 +2,7 @@ using System.Globalization;
 using Quorvel.Game.Art;
 using Quorvel.Game.Matchmaking;
 using Quorvel.Game.Scenes;
+using Quorvel.Game.Screens;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -105,9 +106,7 @@ public static class MatchLauncher
         var root = engine.CreateRoot("StaticGameVariables");
         var catalogue = root.AddComponent<StaticGameVariablesController>();
         catalogue.avatars = DefaultAvatars();
-        catalogue.emoji = Enumerable.Range(0, ArtNames.EmojiCount).Select(ArtNames.Emoji).ToArray();
-        catalogue.emojiPerPack = 12;
-        catalogue.packsCount = 6;
+        catalogue.emoji = ChatWindowController.DefaultEmoji();
         // Registered at once, so that the match screen built in this same call finds it.
         StaticGameVariablesController.instance = catalogue;
         root.DontDestroyOnLoad();
