@@ -1,13 +1,5 @@
 namespace Quorvel.Platform;
 
-/// <summary>What actually makes sound: the window gives one; headless, nothing plays.</summary>
-public interface IAudioOutput
-{
-    void Play(object source, string sound, float volume, bool loop);
-    void Stop(object source);
-    bool IsPlaying(object source);
-}
-
 /// <summary>
 /// The master volume and the record of what was asked to play. The record lets tests and the
 /// silent mode see which sounds the game chose without any audio device.

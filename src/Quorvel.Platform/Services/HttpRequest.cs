@@ -1,19 +1,4 @@
-using System.Net.Http.Headers;
-using System.Text;
-
 namespace Quorvel.Platform;
-
-/// <summary>What came back: a status code and body, or a transport error.</summary>
-public sealed record HttpReply(int StatusCode, string Text, string? Error)
-{
-    public bool Succeeded => Error is null && StatusCode is >= 200 and < 300;
-}
-
-/// <summary>Sends requests off the main thread.</summary>
-public interface IHttpTransport
-{
-    Task<HttpReply> SendAsync(HttpRequest request, CancellationToken cancellationToken = default);
-}
 
 /// <summary>
 /// One HTTP request and, once <see cref="isDone"/>, its outcome. Made with <see cref="Post"/> or
@@ -73,45 +58,4 @@ public sealed class HttpRequest : IYieldInstruction
     }
 
     private static string StatusText(int code) => ((System.Net.HttpStatusCode)code).ToString();
-}
-
-/// <summary>The transport over <see cref="HttpClient"/>.</summary>
-public sealed class HttpClientTransport : IHttpTransport, IDisposable
-{
-    private readonly HttpClient client;
-    private readonly bool ownsClient;
-
-    public HttpClientTransport(HttpClient? client = null)
-    {
-        ownsClient = client is null;
-        this.client = client ?? new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) });
-    }
-
-    public async Task<HttpReply> SendAsync(HttpRequest request, CancellationToken cancellationToken = default)
-    {
-        try
-        {
-            using var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
-            if (request.Form is not null)
-            {
-                message.Content = new StringContent(request.EncodedForm(), Encoding.UTF8);
-                message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
-            }
-            foreach (var (name, value) in request.Headers)
-                if (!message.Headers.TryAddWithoutValidation(name, value))
-                    message.Content?.Headers.TryAddWithoutValidation(name, value);
-            using var response = await client.SendAsync(message, cancellationToken).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
-            return new HttpReply((int)response.StatusCode, body, null);
-        }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or UriFormatException)
-        {
-            return new HttpReply(0, "", ex.Message);
-        }
-    }
-
-    public void Dispose()
-    {
-        if (ownsClient) client.Dispose();
-    }
 }

@@ -1,0 +1,27 @@
+namespace Quorvel.Platform;
+
+/// <summary>A phone without hardware: it records what it was asked to do.</summary>
+public sealed class HeadlessPhone : IPhone
+{
+    private readonly List<string> calls = new();
+
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
+    public bool KeepScreenAwake { get; set; }
+    public bool RunInBackground { get; set; }
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalArea;
+    public string VersionText { get; set; } = "1.0";
+    public string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "quorvel-headless");
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Every call made, as "Name(arguments)".</summary>
+    public IReadOnlyList<string> Calls => calls;
+
+    public void Vibrate() => calls.Add("Vibrate()");
+    public void Quit() { QuitRequested = true; calls.Add("Quit()"); }
+    public void OpenUri(string uri) => calls.Add($"OpenUri({uri})");
+    public void CaptureScreenshot(string fileName) => calls.Add($"CaptureScreenshot({fileName})");
+    public void Share(string text, string? filePath = null) => calls.Add($"Share({text}|{filePath})");
+    public void ClearAllNotifications() => calls.Add("ClearAllNotifications()");
+    public void CancelAllNotifications() => calls.Add("CancelAllNotifications()");
+    public void ScheduleNotification(string title, string body, TimeSpan after) => calls.Add($"ScheduleNotification({title}|{body}|{after.TotalSeconds})");
+}
