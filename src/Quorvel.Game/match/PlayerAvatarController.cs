@@ -54,9 +54,5 @@ public sealed class PlayerAvatarController : Component
         if (index >= 0 && index < chance.Length && chance[index] is { } marker) marker.sprite = red;
     }
 
-    public void SetName(string text)
-    {
-        var label = Name?.GetComponent<Label>();
-        if (label is not null) label.text = text;
-    }
+    public void SetName(string text) => GameGUIController.SetLabel(Name, text);
 }
