@@ -135,7 +135,7 @@ public static class GameScene
         var markers = new Image[3];
         for (var m = 0; m < 3; m++)
         {
-            var marker = main.CreateChild("Chance" + m, new Vector2(-95 + m * 0, -60 + m * 26), new Vector2(20, 20));
+            var marker = main.CreateChild("Chance" + m, new Vector2(-95, -60 + m * 26), new Vector2(20, 20));
             markers[m] = AddImage(marker, ArtNames.MissedTurn, Color.white);
             markers[m].round = true;
             markers[m].raycastTarget = false;
