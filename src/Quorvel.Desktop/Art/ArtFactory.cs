@@ -74,7 +74,7 @@ public static class ArtFactory
         for (var seat = 0; seat < ArtNames.Pawns.Length; seat++)
         {
             var s = seat;
-            map[ArtNames.Pawns[s]] = () => PiecePainter.Pawn(PiecePainter.SeatColour(s));
+            map[ArtNames.Pawns[s]] = () => PiecePainter.Pawn(BoardPainter.SeatColour(s));
             map[ArtNames.PawnsMultiple[s]] = PiecePainter.DoublePawn;
         }
         return map;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvel.Game.Ludo;
 
 namespace Quorvel.Desktop.Art;
 
@@ -349,6 +348,4 @@ public static class PiecePainter
         k.Fill(Shape.Segment(new Vector2(6, 6), new Vector2(26, 26), 2f).Union(Shape.Segment(new Vector2(26, 6), new Vector2(6, 26), 2f)), Rgba.FromBytes(110, 110, 118));
         return k;
     }
-
-    public static Rgba SeatColour(int seat) => Rgba.From(BoardLayout.SeatColors[seat]);
 }
