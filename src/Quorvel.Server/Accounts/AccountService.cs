@@ -8,7 +8,7 @@ using Quorvel.Server.Data;
 namespace Quorvel.Server.Accounts;
 
 /// <summary>Sign-in, tokens, password change and the profile figures.</summary>
-internal sealed class AccountService(IStore store, Passwords passwords, TimeProvider clock, IOptions<AuthOptions> authOptions)
+internal sealed class AccountService(IStore store, Passwords passwords, TimeProvider clock, IOptions<AuthOptions> authOptions, TokenCache tokenCache)
 {
     /// <summary>A slot older than this belongs to a check that never finished (its instance died).</summary>
     private const long StaleSlotMs = 30_000;
@@ -130,12 +130,16 @@ internal sealed class AccountService(IStore store, Passwords passwords, TimeProv
         if (token is null) return null;
         var hash = Tokens.HashOf(token);
         var now = Now;
-        var id = await store.ReadAsync(c => c.QuerySingleOrDefaultAsync<long?>(
+        if (tokenCache.Find(hash, now) is { } known) return new Caller(known, hash);
+        var epoch = tokenCache.Epoch;
+        var row = await store.ReadAsync(c => c.QuerySingleOrDefaultAsync<(long Id, long ExpiresAt)>(
             """
-            SELECT u.id FROM tokens t JOIN users u ON u.id = t.user_id
+            SELECT u.id, t.expires_at FROM tokens t JOIN users u ON u.id = t.user_id
             WHERE t.token_hash = @hash AND t.expires_at > @now AND u.status = 'active'
             """, new { hash, now }), ct);
-        return id is null ? null : new Caller(id.Value, hash);
+        if (row.Id == 0) return null; // no such token: ids start at 1
+        tokenCache.Remember(hash, row.Id, row.ExpiresAt, now, epoch);
+        return new Caller(row.Id, hash);
     }
 
     public Task<UserRow?> FindAsync(long id, CancellationToken ct) =>
@@ -179,6 +183,7 @@ internal sealed class AccountService(IStore store, Passwords passwords, TimeProv
                 return false;
             }
             await c.ExecuteAsync("DELETE FROM tokens WHERE user_id = @id AND token_hash <> @keep", new { id = caller.UserId, keep = caller.TokenHash }, tx);
+            await tokenCache.RevokeAsync(c, tx, caller.UserId);
             return true;
         }, ct);
         return changed ? null : "The password was changed meanwhile; please sign in again.";
