@@ -25,6 +25,11 @@ public static class ArtNames
     public const string ChatBubble = "chat_bubble";
     public const string PrizeBadge = "prize_badge";
     public const string LeftRoom = "left_room";
+    /// <summary>The flash where a pawn was captured.</summary>
+    public const string CaptureBurst = "capture_burst";
+    /// <summary>The keyboard focus: a bold ring around a button (stretched) or a pawn (round).</summary>
+    public const string FocusRing = "focus_ring";
+    public const string FocusRingRound = "focus_ring_round";
 
     /// <summary>Pawn pictures in base colour order: yellow, green, red, blue.</summary>
     public static readonly string[] Pawns = ["pawn_yellow", "pawn_green", "pawn_red", "pawn_blue"];
