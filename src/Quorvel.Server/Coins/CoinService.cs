@@ -89,8 +89,9 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
     /// <summary>
     /// Records a match of the caller ("user/GamePlay") and links it to its stake debit. The debit
     /// may have come first and linked itself to an older unstaked match of the same amount (one
-    /// whose own debit was lost); the stake belongs to the match recorded nearest to it in time, so
-    /// the new match takes it over unless the older one has already been paid with it.
+    /// whose own debit was lost); the stake belongs to the match recorded nearest to it in time (on a
+    /// tie the newer record, the one a debit sent with its record belongs to), so the new match
+    /// takes it over unless the older one has already been paid with it.
     /// </summary>
     public Task<long> OpenMatchAsync(long userId, string roomId, long stake, string status, CancellationToken ct)
     {
@@ -108,7 +109,7 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
                 WHERE m.user_id = @userId AND m.reason = @reason AND m.amount = @debit AND m.created_at >= @since
                   AND (x.id IS NULL
                        OR (x.prize_movement_id IS NULL
-                           AND ABS(x.created_at - m.created_at) > ABS(@now - m.created_at)))
+                           AND ABS(x.created_at - m.created_at) >= ABS(@now - m.created_at)))
                 ORDER BY ABS(@now - m.created_at), CASE WHEN x.id IS NULL THEN 0 ELSE 1 END, m.id DESC
                 LIMIT 1
                 """, new { userId, reason = Reasons.GameJoined, debit = -stake, since = now - LinkWindow, now }, tx);
