@@ -68,6 +68,8 @@ public static class ArtFactory
             [ArtNames.ChatBubble] = PiecePainter.ChatBubble,
             [ArtNames.PrizeBadge] = PiecePainter.PrizeBadge,
             [ArtNames.LeftRoom] = PiecePainter.LeftRoom,
+            [ArtNames.TextField] = SignInPainter.TextField,
+            [ArtNames.Spinner] = SignInPainter.Spinner,
             [Wheel] = () => PiecePainter.Wheel(),
             [WheelPointer] = PiecePainter.WheelPointer,
         };

@@ -25,6 +25,9 @@ public static class ArtNames
     public const string ChatBubble = "chat_bubble";
     public const string PrizeBadge = "prize_badge";
     public const string LeftRoom = "left_room";
+    /// <summary>The box behind a text field, and the loading spinner of the start scene.</summary>
+    public const string TextField = "text_field";
+    public const string Spinner = "spinner";
 
     /// <summary>Pawn pictures in base colour order: yellow, green, red, blue.</summary>
     public static readonly string[] Pawns = ["pawn_yellow", "pawn_green", "pawn_red", "pawn_blue"];
