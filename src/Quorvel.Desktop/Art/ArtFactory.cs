@@ -70,6 +70,9 @@ public static class ArtFactory
             [ArtNames.LeftRoom] = PiecePainter.LeftRoom,
             [ArtNames.TextField] = SignInPainter.TextField,
             [ArtNames.Spinner] = SignInPainter.Spinner,
+            [ArtNames.CaptureBurst] = PiecePainter.CaptureBurst,
+            [ArtNames.FocusRing] = PiecePainter.FocusRing,
+            [ArtNames.FocusRingRound] = PiecePainter.FocusRingRound,
             [Wheel] = () => PiecePainter.Wheel(),
             [WheelPointer] = PiecePainter.WheelPointer,
         };
