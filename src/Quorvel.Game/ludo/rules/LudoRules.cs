@@ -300,7 +300,9 @@ public static class LudoRules
                 var otherOwner = b.Owner(other);
                 if (otherOwner == owner)
                 {
-                    if (rules.Joints && b.Partner(pawn) < 0)
+                    // A pawn already in a joint is not taken into a second one: its partner
+                    // would be left pointing at it and the two joints would tear apart.
+                    if (rules.Joints && b.Partner(pawn) < 0 && b.Partner(other) < 0)
                     {
                         if (tracing) b.Trace("Joint");
                         b.Join(pawn, other);
