@@ -68,6 +68,9 @@ public static class ArtFactory
             [ArtNames.ChatBubble] = PiecePainter.ChatBubble,
             [ArtNames.PrizeBadge] = PiecePainter.PrizeBadge,
             [ArtNames.LeftRoom] = PiecePainter.LeftRoom,
+            [ArtNames.CaptureBurst] = PiecePainter.CaptureBurst,
+            [ArtNames.FocusRing] = PiecePainter.FocusRing,
+            [ArtNames.FocusRingRound] = PiecePainter.FocusRingRound,
             [Wheel] = () => PiecePainter.Wheel(),
             [WheelPointer] = PiecePainter.WheelPointer,
         };

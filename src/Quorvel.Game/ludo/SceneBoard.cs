@@ -131,7 +131,11 @@ public sealed class SceneBoard : IBoard
         }
         var v = pawns[victim];
         // A joint's partner is already on its way back with the pawn captured before it.
-        if (v.currentPosition >= 0) v.GoToInitPosition(false);
+        if (v.currentPosition >= 0)
+        {
+            pawns[capturer].ludoController?.ReportCapture(v, squares[square].Node.Position);
+            v.GoToInitPosition(false);
+        }
         squares[square].RemovePawn(v);
     }
 }
