@@ -68,6 +68,13 @@ public static class ArtFactory
             [ArtNames.ChatBubble] = PiecePainter.ChatBubble,
             [ArtNames.PrizeBadge] = PiecePainter.PrizeBadge,
             [ArtNames.LeftRoom] = PiecePainter.LeftRoom,
+            [ArtNames.FocusRing] = MenuPainter.FocusRing,
+            [ArtNames.Coin] = MenuPainter.Coin,
+            [ArtNames.Gear] = MenuPainter.Gear,
+            [ArtNames.Spinner] = MenuPainter.Spinner,
+            [ArtNames.Sparkle] = MenuPainter.Sparkle,
+            [ArtNames.SwitchOn] = MenuPainter.SwitchOn,
+            [ArtNames.SwitchOff] = MenuPainter.SwitchOff,
             [Wheel] = () => PiecePainter.Wheel(),
             [WheelPointer] = PiecePainter.WheelPointer,
         };

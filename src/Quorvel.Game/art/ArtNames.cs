@@ -25,6 +25,16 @@ public static class ArtNames
     public const string ChatBubble = "chat_bubble";
     public const string PrizeBadge = "prize_badge";
     public const string LeftRoom = "left_room";
+    /// <summary>The ring around the control the keyboard has chosen.</summary>
+    public const string FocusRing = "focus_ring";
+    public const string Coin = "coin";
+    public const string Gear = "gear";
+    /// <summary>The waiting indicator of an empty seat on the matching screen.</summary>
+    public const string Spinner = "spinner";
+    public const string Sparkle = "sparkle";
+    /// <summary>A settings switch, on and off.</summary>
+    public const string SwitchOn = "switch_on";
+    public const string SwitchOff = "switch_off";
 
     /// <summary>Pawn pictures in base colour order: yellow, green, red, blue.</summary>
     public static readonly string[] Pawns = ["pawn_yellow", "pawn_green", "pawn_red", "pawn_blue"];
