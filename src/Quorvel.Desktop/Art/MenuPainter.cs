@@ -2,19 +2,10 @@ using System.Numerics;
 
 namespace Quorvel.Desktop.Art;
 
-/// <summary>The menu's pictures: the keyboard's focus ring, the coin, the gear, the waiting spinner, sparkles and switches.</summary>
+/// <summary>The menu's pictures: the coin, the gear, the waiting spinner, sparkles and switches.</summary>
 public static class MenuPainter
 {
     private static readonly Rgba Gold = Rgba.FromBytes(255, 196, 40);
-
-    /// <summary>A rounded ring, white so that the layout tints it, stretched around any control.</summary>
-    public static PixelCanvas FocusRing()
-    {
-        var k = new PixelCanvas(48, 48, 2f) { SliceBorder = 24 };
-        var r = Shape.Rect(1, 1, 46, 46, 14);
-        k.Fill(r.Subtract(r.Grow(-4f)), Rgba.White);
-        return k;
-    }
 
     public static PixelCanvas Coin()
     {

@@ -25,8 +25,11 @@ public static class ArtNames
     public const string ChatBubble = "chat_bubble";
     public const string PrizeBadge = "prize_badge";
     public const string LeftRoom = "left_room";
-    /// <summary>The ring around the control the keyboard has chosen.</summary>
+    /// <summary>The flash where a pawn was captured.</summary>
+    public const string CaptureBurst = "capture_burst";
+    /// <summary>The keyboard focus: a bold ring around a button (stretched) or a pawn (round).</summary>
     public const string FocusRing = "focus_ring";
+    public const string FocusRingRound = "focus_ring_round";
     public const string Coin = "coin";
     public const string Gear = "gear";
     /// <summary>The waiting indicator of an empty seat on the matching screen.</summary>

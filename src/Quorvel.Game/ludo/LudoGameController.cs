@@ -37,6 +37,11 @@ public sealed class LudoGameController : Component, IMiniGame
     /// <summary>The pawns found movable by the latest check.</summary>
     public List<LudoPawnController> botPawns = new();
 
+    /// <summary>For the screen's effects: a pawn was captured on the square at the given board position.</summary>
+    public event Action<LudoPawnController, System.Numerics.Vector2>? PawnCaptured;
+
+    internal void ReportCapture(LudoPawnController victim, System.Numerics.Vector2 where) => PawnCaptured?.Invoke(victim, where);
+
     private static GameManager? Gm => GameManager.Instance;
 
     protected override void Awake()

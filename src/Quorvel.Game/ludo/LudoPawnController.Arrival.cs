@@ -141,7 +141,11 @@ public partial class LudoPawnController
             me.homeLockObjects?.SetActive(false);
         }
         // A joint's partner is already on its way back with the pawn captured before it.
-        if (victim.currentPosition >= 0) victim.GoToInitPosition(false);
+        if (victim.currentPosition >= 0)
+        {
+            FindController()?.ReportCapture(victim, square.Node.Position);
+            victim.GoToInitPosition(false);
+        }
         square.RemovePawn(victim);
     }
 

@@ -9,11 +9,17 @@ namespace Quorvel.Game.Scenes;
 /// <summary>The player-information window, the same in the menu and in the match.</summary>
 internal static class PlayerInfoLayout
 {
-    public static PlayerInfoController Build(Node parent, Action? editProfile)
+    /// <param name="ownBackdrop">The window dims the screen itself; without, the screen's popup handling puts a backdrop behind it.</param>
+    public static PlayerInfoController Build(Node parent, Action? editProfile, bool ownBackdrop = true)
     {
         var holder = parent.CreateChild("PlayerInfo");
         var info = holder.AddComponent<PlayerInfoController>();
         var (window, card) = Window(holder, "Window", new Vector2(600, 760), "PLAYER");
+        if (!ownBackdrop && window.GetComponent<Image>() is { } dim)
+        {
+            dim.color = Color.clear;
+            dim.raycastTarget = false;
+        }
         var avatar = Picture(card, "Avatar", new Vector2(0, -200), new Vector2(150, 150), ArtNames.Avatar(0), round: true);
         var name = Text(card, "Name", new Vector2(0, -95), new Vector2(540, 44), "", 34, bold: true);
         string[] captions = ["Total earnings", "Games played", "Coins", "Games won", "Win rate", "Two-player wins", "Four-player wins"];
@@ -30,7 +36,7 @@ internal static class PlayerInfoLayout
         var close = Button(card, "Close", new Vector2(editProfile is null ? 0 : 140, 320), new Vector2(220, 64), "CLOSE", info.Hide);
         info.editProfileButton = editProfile is null ? null : Button(card, "EditProfile", new Vector2(-140, 320), new Vector2(240, 64), "EDIT PROFILE", editProfile, ButtonGreen).Node;
         info.addFriendButton = null;
-        _ = close;
+        info.closeButton = close;
         info.window = window;
         info.avatar = avatar.Node;
         info.playername = name.Node;

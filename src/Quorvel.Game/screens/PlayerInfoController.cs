@@ -25,6 +25,8 @@ public sealed class PlayerInfoController : Component
     public Node? FourPlayerWinsText;
     public Node? addFriendButton;
     public Node? editProfileButton;
+    /// <summary>The window's close button (Enter presses it).</summary>
+    public Button? closeButton;
     public string? defaultAvatar;
     public int index;
     public int _queryID;

@@ -7,7 +7,7 @@ using Quorvel.Server.Data;
 namespace Quorvel.Server.Accounts;
 
 /// <summary>Sign-in, tokens, password change and the profile figures.</summary>
-internal sealed class AccountService(IStore store, Passwords passwords, TimeProvider clock, IOptions<AuthOptions> authOptions)
+internal sealed class AccountService(IStore store, Passwords passwords, TimeProvider clock, IOptions<AuthOptions> authOptions, TokenCache tokenCache)
 {
     private readonly AuthOptions _auth = authOptions.Value;
 
@@ -83,12 +83,16 @@ internal sealed class AccountService(IStore store, Passwords passwords, TimeProv
         if (token is null) return null;
         var hash = Tokens.HashOf(token);
         var now = Now;
-        var id = await store.ReadAsync(c => c.QuerySingleOrDefaultAsync<long?>(
+        if (tokenCache.Find(hash, now) is { } known) return new Caller(known, hash);
+        var epoch = tokenCache.Epoch;
+        var row = await store.ReadAsync(c => c.QuerySingleOrDefaultAsync<(long Id, long ExpiresAt)>(
             """
-            SELECT u.id FROM tokens t JOIN users u ON u.id = t.user_id
+            SELECT u.id, t.expires_at FROM tokens t JOIN users u ON u.id = t.user_id
             WHERE t.token_hash = @hash AND t.expires_at > @now AND u.status = 'active'
             """, new { hash, now }), ct);
-        return id is null ? null : new Caller(id.Value, hash);
+        if (row.Id == 0) return null; // no such token: ids start at 1
+        tokenCache.Remember(hash, row.Id, row.ExpiresAt, now, epoch);
+        return new Caller(row.Id, hash);
     }
 
     public Task<UserRow?> FindAsync(long id, CancellationToken ct) =>
@@ -108,6 +112,7 @@ internal sealed class AccountService(IStore store, Passwords passwords, TimeProv
         {
             await c.ExecuteAsync("UPDATE users SET password_hash = @hash WHERE id = @id", new { hash, id = caller.UserId }, tx);
             await c.ExecuteAsync("DELETE FROM tokens WHERE user_id = @id AND token_hash <> @keep", new { id = caller.UserId, keep = caller.TokenHash }, tx);
+            await tokenCache.RevokeAsync(c, tx, caller.UserId);
             return 0;
         }, ct);
         return null;

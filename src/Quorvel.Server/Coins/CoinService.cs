@@ -38,32 +38,25 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
             throw new RefusalException(expected == Reasons.Credit ? $"\"{reason}\" can only be credited." : $"\"{reason}\" can only be debited.");
 
         var now = Now;
+        if (reason == Reasons.GameJoined)
+        {
+            // The balance update is the first statement and takes the player's row lock itself.
+            return store.WriteAsync(async (c, tx) =>
+            {
+                var (movementId, balance) = await Sql.DebitStakeAsync(c, tx, userId, amount, Reasons.GameJoined, now, now - LinkWindow);
+                return new Moved(movementId, balance);
+            }, ct);
+        }
         return store.WriteAsync(async (c, tx) =>
         {
             await Sql.LockUserAsync(c, tx, userId);
             return reason switch
             {
-                Reasons.GameJoined => await StakeAsync(c, tx, userId, amount, now),
                 Reasons.FirstPlace or Reasons.SecondPlace => await PrizeAsync(c, tx, userId, reason, amount, now),
                 Reasons.WheelBet => await wheel.DebitStakeAsync(c, tx, userId, amount, now),
                 _ => await wheel.CreditWinAsync(c, tx, userId, amount, now),
             };
         }, ct);
-    }
-
-    private async Task<Moved> StakeAsync(DbConnection c, DbTransaction tx, long userId, long amount, long now)
-    {
-        var (movementId, balance) = await Sql.MoveCoinsAsync(c, tx, userId, -amount, Reasons.GameJoined, Reasons.Debit, null, now);
-        var match = await c.QuerySingleOrDefaultAsync<long?>(
-            """
-            SELECT id FROM matches
-            WHERE user_id = @userId AND stake = @amount AND stake_movement_id IS NULL AND created_at >= @since
-            ORDER BY id DESC LIMIT 1
-            """, new { userId, amount, since = now - LinkWindow }, tx);
-        if (match is not null)
-            await c.ExecuteAsync("UPDATE matches SET stake_movement_id = @movementId WHERE id = @match AND stake_movement_id IS NULL",
-                new { movementId, match }, tx);
-        return new Moved(movementId, balance);
     }
 
     private async Task<Moved> PrizeAsync(DbConnection c, DbTransaction tx, long userId, string reason, long amount, long now)

@@ -81,6 +81,7 @@ internal static class ServerApp
         services.AddSingleton<IStore>(sp => StoreFactory.Create(
             sp.GetRequiredService<IOptions<DatabaseOptions>>().Value, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Store")));
         services.AddSingleton<Passwords>();
+        services.AddSingleton<TokenCache>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<AccountAdmin>();
         services.AddSingleton<WheelSchedule>();

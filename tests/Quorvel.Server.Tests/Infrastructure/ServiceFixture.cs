@@ -31,6 +31,9 @@ public abstract class ServiceFixture : IAsyncLifetime
 
     private Dictionary<string, string?>? _database;
 
+    /// <summary>The provider settings of this fixture's database, for another program sharing it.</summary>
+    public IReadOnlyDictionary<string, string?> DatabaseSettings => _database!;
+
     public async Task InitializeAsync()
     {
         _database = await DatabaseSettingsAsync();
