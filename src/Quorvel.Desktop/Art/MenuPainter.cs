@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quorvel.Desktop.Art;
 
-/// <summary>The menu's pictures: the coin, the gear, the waiting spinner, sparkles and switches.</summary>
+/// <summary>The menu's pictures: the coin, the gear, sparkles and switches.</summary>
 public static class MenuPainter
 {
     private static readonly Rgba Gold = Rgba.FromBytes(255, 196, 40);
@@ -27,19 +27,6 @@ public static class MenuPainter
             body = body.Union(Shape.Rect(27, 3, 10, 14, 2).Rotated(c, i * 45f));
         k.Fill(body.Grow(1.5f), Rgba.FromBytes(30, 36, 70));
         k.Fill(body.Subtract(Shape.Circle(c, 8)), Rgba.FromBytes(225, 230, 240));
-        return k;
-    }
-
-    /// <summary>Three quarters of a ring with a bright head: it turns while a seat waits.</summary>
-    public static PixelCanvas Spinner()
-    {
-        var k = new PixelCanvas(64, 64, 2f);
-        var c = new Vector2(32, 32);
-        k.Fill(Shape.Ring(c, 24, 6f), p =>
-        {
-            var a = (MathF.Atan2(p.Y - c.Y, p.X - c.X) / (2 * MathF.PI) + 1f) % 1f;
-            return Rgba.White.WithAlpha(Math.Clamp(a * 1.3f - 0.3f, 0f, 1f));
-        });
         return k;
     }
 

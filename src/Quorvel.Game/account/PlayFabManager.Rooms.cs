@@ -27,10 +27,6 @@ public partial class PlayFabManager
 
     /// <summary>The bot name pool, filled when the room manager is made.</summary>
     public List<string> BotName = new(BotOpponents.BotName);
-    /// <summary>The avatar table, taken from the picture tables when first needed.</summary>
-    public string[] avatarSprites = [];
-    /// <summary>Set when this client opens a room.</summary>
-    public bool roomOwner;
 
     private static GameManager? Session => GameManager.Instance;
 

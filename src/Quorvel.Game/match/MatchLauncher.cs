@@ -38,7 +38,7 @@ public static class MatchLauncher
         gm.playerTime = 20f;
         gm.offlineMode = offline;
         if (botLevel is { } level) gm.botLevel = level;
-        else if (gm.botLevel == 0) gm.botLevel = DefaultBotLevel;
+        else if (gm.botLevel == 0 && !Account.StartScriptController.difficultyFromService) gm.botLevel = DefaultBotLevel;
 
         RoomSeating.FillAtOnce(gm, players, engine.Random, StaticGameVariablesController.instance?.avatars ?? RoomSeating.DefaultAvatars(), engine.Log);
 
@@ -73,4 +73,9 @@ public static class MatchLauncher
         return (n, t, m);
     }
 
+    /// <summary>The session object, made when none is registered on this engine.</summary>
+    internal static GameManager EnsureSession(Engine engine) => LongLivedObjects.EnsureSession(engine);
+
+    /// <summary>The picture tables, made when none is registered on this engine.</summary>
+    internal static void EnsureCatalogue(Engine engine) => LongLivedObjects.EnsureCatalogue(engine);
 }

@@ -70,6 +70,7 @@ public static class MenuScene
         BuildSettings(root, view);
         BuildNickname(root, view, menu);
         BuildDialogs(root, view, menu);
+        view.PasswordChange = PasswordChangeWindow.Build(root);
 
         keyboard.layers =
         [
@@ -83,6 +84,7 @@ public static class MenuScene
             new ScreenKeyboard.Layer { panel = menu.changeDialog!, back = () => menu.changeDialog!.SetActive(false), submit = view.NicknameSaveButton },
             new ScreenKeyboard.Layer { panel = view.Dialog, back = () => view.Dialog.SetActive(false), submit = view.NotEnoughOkButton },
             new ScreenKeyboard.Layer { panel = view.Notice, back = () => view.Notice.SetActive(false), submit = view.NoticeOkButton },
+            new ScreenKeyboard.Layer { panel = view.PasswordChange.window!, ownKeys = true },
         ];
         var ring = root.CreateChild("FocusRing", size: new Vector2(100, 100));
         GameScene.AddImage(ring, ArtNames.FocusRing, Gold).raycastTarget = false;
@@ -173,7 +175,7 @@ public static class MenuScene
         {
             ("Profile", "PROFILE", () => view.EditProfile.Node.SetActive(true)),
             ("Nickname", "NICKNAME", menu.showChangeDialog),
-            ("Password", "PASSWORD", () => menu.ShowNotice("Changing the password is done from the sign-in screen.")),
+            ("Password", "PASSWORD", () => view.PasswordChange.Show()),
             ("Screenshot", "SCREENSHOT", menu.TakeScreenshot),
             ("SignOut", "SIGN OUT", menu.switchUser),
         };

@@ -17,6 +17,7 @@ public sealed class MenuSceneView : Component
     public EnterPrivateCodeDialogController CodeDialog = null!;
     public ScreenKeyboard Keyboard = null!;
     public UpdateCoinsFrameValue Balance = null!;
+    public Account.PasswordChangeController PasswordChange = null!;
 
     /// <summary>The menu's table choices: one, two and four pawns.</summary>
     public Button[] TableTypeButtons = [];

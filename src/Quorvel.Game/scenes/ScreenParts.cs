@@ -60,7 +60,7 @@ internal static class ScreenParts
     public static InputField Input(Node parent, string name, Vector2 position, Vector2 size, string placeholder, int limit = 0)
     {
         var node = parent.CreateChild(name, position, size);
-        GameScene.AddImage(node, ArtNames.Button, Color.white);
+        GameScene.AddImage(node, ArtNames.TextField, Color.white);
         var field = node.AddComponent<InputField>();
         field.placeholder = placeholder;
         field.characterLimit = limit;

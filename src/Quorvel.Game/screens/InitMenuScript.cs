@@ -225,22 +225,25 @@ public sealed class InitMenuScript : Component
         changeDialog?.SetActive(false);
     }
 
-    /// <summary>Signs out: the long-lived objects go, the preferences are deleted, back to the start scene.</summary>
+    /// <summary>Signs out: the preferences are deleted, the long-lived objects go, back to the start scene.</summary>
     public void switchUser()
     {
+        Engine.Preferences.DeleteAll();
+        Engine.Phone.CancelAllNotifications();
         var gm = Session;
-        if (gm?.playfabManager is { } rooms) rooms.Node.Destroy();
+        if (gm?.playfabManager is { IsDestroyed: false } signIn)
+        {
+            signIn.switchUser();
+            return;
+        }
         if (gm?.facebookManager is { IsDestroyed: false } dialogs) dialogs.Node.Destroy();
-        if (gm?.connectionLost is ConnectionLostController lost) lost.destroy();
+        if (gm?.connectionLost is { IsDestroyed: false } lost) lost.destroy();
         if (gm is not null)
         {
             gm.avatarMy = null;
             gm.resetAllData();
         }
-        Engine.Preferences.DeleteAll();
-        Engine.Phone.CancelAllNotifications();
-        StoredUserData.token = "";
-        if (Engine.Scenes.IsRegistered("LoginSplash")) Engine.Scenes.LoadScene("LoginSplash");
+        if (Engine.Scenes.IsRegistered(PlayFabManager.StartSceneName)) Engine.Scenes.LoadScene(PlayFabManager.StartSceneName);
         else ShowNotice("Signed out.");
     }
 

@@ -17,6 +17,8 @@ public sealed class ScreenKeyboard : Component
         public required Node panel;
         public Action? back;
         public Button? submit;
+        /// <summary>The window answers its keys itself; this keyboard leaves them alone while it is on top.</summary>
+        public bool ownKeys;
     }
 
     public const float RingMargin = 8f;
@@ -50,7 +52,7 @@ public sealed class ScreenKeyboard : Component
     protected override void Update(float deltaTime)
     {
         var layer = TopLayer;
-        if (layer is null)
+        if (layer is null || layer.ownKeys)
         {
             ShowRing(null);
             return;

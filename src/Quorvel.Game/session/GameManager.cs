@@ -72,7 +72,7 @@ public sealed class GameManager : Component
     public PlayFabManager? playfabManager;
     public FacebookManager? facebookManager;
     public ControlAvatars? controlAvatars;
-    public Component? connectionLost;
+    public Match.ConnectionLostController? connectionLost;
     public InitMenuScript? initMenuScript;
     public Node? matchPlayerObject;
     public Node? dialog;
