@@ -119,9 +119,11 @@ public sealed partial class GameGUIController
 
     private void ChargeStake(GameManager gm, string myIdText)
     {
+        gm.currentRoomName = NewRoomName();
+        // A practice match moves no coin and counts no figure, here or on the service.
+        if (gm.offlineMode) return;
         StoredUserData.gamePlayed += 1;
         StoredUserData.coins -= gm.payoutCoins;
-        gm.currentRoomName = NewRoomName();
         RequestUpdateCoins(myIdText, "Game Joined", gm.payoutCoins, credit: false);
         RequestGameHistories(myIdText, gm.currentRoomName, gm.payoutCoins);
         RequestUpdateProfile([(ProfileKey._totalGamesPlayedKey, Text(StoredUserData.gamePlayed))]);
@@ -202,9 +204,22 @@ public sealed partial class GameGUIController
 
     private void SetPrizes(GameManager gm)
     {
+<<<<<<< HEAD
         (firstPlacePrize, secondPlacePrize) = HouseRules.Prizes(ActivePlayersInRoom, gm.payoutCoins, GameManager.commision);
         SetLabel(firstPrizeText, Text(firstPlacePrize));
         SetLabel(secondPrizeText, Text(secondPlacePrize));
+=======
+        var net = gm.CalculateCommsion();
+        (firstPlacePrize, secondPlacePrize) = ActivePlayersInRoom switch
+        {
+            2 => (2 * net, 0d),
+            3 => (2 * net, net),
+            4 => (3 * net, net),
+            _ => (net, 0d),
+        };
+        SetLabel(firstPrizeText, PrizeText(firstPlacePrize));
+        SetLabel(secondPrizeText, PrizeText(secondPlacePrize));
+>>>>>>> main
         if (secondPlacePrize == 0 && SecondPrizeObject is not null)
         {
             // The single badge stands where the pair's middle was, not in the second's place.
@@ -212,6 +227,11 @@ public sealed partial class GameGUIController
             CentreSingleBadge(firstPrizeObject, SecondPrizeObject);
         }
     }
+
+    /// <summary>What a prize box shows: the coins, or that a practice match has none.</summary>
+    public const string PracticeText = "Practice match";
+
+    internal static string PrizeText(double prize) => GameManager.Instance is { offlineMode: true } ? PracticeText : Text(prize);
 
     /// <summary>
     /// Puts <paramref name="shown"/> in the middle of the pair it formed with the hidden
