@@ -204,22 +204,9 @@ public sealed partial class GameGUIController
 
     private void SetPrizes(GameManager gm)
     {
-<<<<<<< HEAD
         (firstPlacePrize, secondPlacePrize) = HouseRules.Prizes(ActivePlayersInRoom, gm.payoutCoins, GameManager.commision);
-        SetLabel(firstPrizeText, Text(firstPlacePrize));
-        SetLabel(secondPrizeText, Text(secondPlacePrize));
-=======
-        var net = gm.CalculateCommsion();
-        (firstPlacePrize, secondPlacePrize) = ActivePlayersInRoom switch
-        {
-            2 => (2 * net, 0d),
-            3 => (2 * net, net),
-            4 => (3 * net, net),
-            _ => (net, 0d),
-        };
         SetLabel(firstPrizeText, PrizeText(firstPlacePrize));
         SetLabel(secondPrizeText, PrizeText(secondPlacePrize));
->>>>>>> main
         if (secondPlacePrize == 0 && SecondPrizeObject is not null)
         {
             // The single badge stands where the pair's middle was, not in the second's place.
