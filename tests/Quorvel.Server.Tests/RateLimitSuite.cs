@@ -67,6 +67,15 @@ public abstract class RateLimitSuite<TFixture>(TFixture fixture) : SuiteBase<TFi
         else AssertLimited(third); // a header from an untrusted peer is ignored: all three come from 127.0.0.1
     }
 
+    [SkippableTheory]
+    [InlineData("proxy.example")]
+    [InlineData("10.0.0.0/99")]
+    public async Task A_trusted_proxy_that_is_no_address_stops_the_start_with_its_setting_named(string value)
+    {
+        var failure = await Assert.ThrowsAnyAsync<Exception>(() => LimitedAsync(("Server:TrustedProxies", "127.0.0.1;" + value)));
+        Assert.Contains("Server:TrustedProxies", failure.ToString(), StringComparison.Ordinal);
+    }
+
     [SkippableFact]
     public async Task Sign_ins_are_limited_per_account_from_any_address()
     {

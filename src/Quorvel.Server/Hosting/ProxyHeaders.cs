@@ -24,8 +24,9 @@ internal static class ProxyHeaders
             o.ForwardLimit = null;
             foreach (var p in proxies)
             {
-                if (p.Contains('/')) o.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(p));
-                else o.KnownProxies.Add(IPAddress.Parse(p));
+                if (p.Contains('/') && System.Net.IPNetwork.TryParse(p, out var network)) o.KnownIPNetworks.Add(network);
+                else if (!p.Contains('/') && IPAddress.TryParse(p, out var address)) o.KnownProxies.Add(address);
+                else throw new InvalidOperationException($"Server:TrustedProxies: '{p}' is neither an IP address nor a network such as 10.0.0.0/8.");
             }
         });
         return services;
