@@ -9,8 +9,8 @@ namespace Quorvel.Server.Api;
 /// <summary>
 /// "Idempotency-Key": a client that lost an answer resends the same request with the same key and
 /// gets the first answer again, and nothing moves twice. The first answer is kept for a day per
-/// account and key, written in the same transaction as the work it answers for; the account's row
-/// is taken first, so two copies arriving at once (on any instances) run one after the other and
+/// account and key, written in the same transaction as the work it answers for; the key's row is
+/// claimed first, so two copies arriving at once (on any instances) run one after the other and
 /// the second finds the first's answer. A refusal is kept too, so a retry cannot turn a refused
 /// request into an accepted one later. A key sent again with different fields is refused (422).
 /// </summary>
@@ -52,47 +52,52 @@ internal sealed class IdempotentReplies(IStore store, TimeProvider clock)
         {
             return await store.WriteAsync(async (c, tx) =>
             {
-                await LockAsync(c, tx, userId);
-                if (await FindAsync(c, tx, userId, key, fingerprint, now) is { } first) return first;
+                if (!await ClaimAsync(c, tx, userId, key, fingerprint, Pending, now)) return await FirstAsync(c, tx, userId, key, fingerprint);
                 var reply = await work(c, tx);
-                await SaveAsync(c, tx, userId, key, fingerprint, reply, now);
+                await c.ExecuteAsync("UPDATE idempotent_replies SET status_code = @code, body = @body WHERE user_id = @userId AND idem_key = @key",
+                    new { code = reply.StatusCode, body = reply.Body, userId, key }, tx);
                 return reply;
             }, ct);
         }
         catch (RefusalException ex)
         {
+            // The refusal undid the claim with everything else; it is kept on its own.
             var refusal = StoredReply.Refuse(ex.Message);
             return await store.WriteAsync(async (c, tx) =>
-            {
-                await LockAsync(c, tx, userId);
-                if (await FindAsync(c, tx, userId, key, fingerprint, now) is { } first) return first;
-                await SaveAsync(c, tx, userId, key, fingerprint, refusal, now);
-                return refusal;
-            }, ct);
+                await ClaimAsync(c, tx, userId, key, fingerprint, refusal, now) ? refusal : await FirstAsync(c, tx, userId, key, fingerprint), ct);
         }
     }
 
-    private static Task LockAsync(DbConnection c, DbTransaction tx, long userId) =>
-        c.ExecuteAsync("UPDATE users SET coins = coins WHERE id = @userId", new { userId }, tx);
+    private static readonly StoredReply Pending = new(0, "");
 
-    private static async Task<StoredReply?> FindAsync(DbConnection c, DbTransaction tx, long userId, string key, string fingerprint, long now)
+    /// <summary>
+    /// Takes the key for this request with one statement: a new key, or one whose answer is over a
+    /// day old. False when a live answer exists. A copy of the request in flight holds the key's row
+    /// until it commits, so a second copy waits here and then finds the first one's answer.
+    /// </summary>
+    private static async Task<bool> ClaimAsync(DbConnection c, DbTransaction tx, long userId, string key, string fingerprint, StoredReply reply, long now)
     {
-        var row = await c.QueryFirstOrDefaultAsync<(string Fingerprint, int StatusCode, string Body)>(
-            "SELECT fingerprint, status_code, body FROM idempotent_replies WHERE user_id = @userId AND idem_key = @key AND created_at > @since",
-            new { userId, key, since = now - KeepMs }, tx);
-        if (row.Body is null) return null;
-        return row.Fingerprint == fingerprint
-            ? new StoredReply(row.StatusCode, row.Body)
-            : StoredReply.Refuse($"This {Header} was already used for a different request.", StatusCodes.Status422UnprocessableEntity);
-    }
-
-    private static async Task SaveAsync(DbConnection c, DbTransaction tx, long userId, string key, string fingerprint, StoredReply reply, long now)
-    {
-        await c.ExecuteAsync("DELETE FROM idempotent_replies WHERE user_id = @userId AND created_at <= @since", new { userId, since = now - KeepMs }, tx);
-        await c.ExecuteAsync(
+        var since = now - KeepMs;
+        if (Random.Shared.Next(64) == 0)
+            await c.ExecuteAsync("DELETE FROM idempotent_replies WHERE user_id = @userId AND created_at <= @since", new { userId, since }, tx);
+        var claimed = await c.QueryFirstOrDefaultAsync<int?>(
             """
             INSERT INTO idempotent_replies (user_id, idem_key, fingerprint, status_code, body, created_at)
             VALUES (@userId, @key, @fingerprint, @code, @body, @now)
-            """, new { userId, key, fingerprint, code = reply.StatusCode, body = reply.Body, now }, tx);
+            ON CONFLICT (user_id, idem_key) DO UPDATE SET
+                fingerprint = excluded.fingerprint, status_code = excluded.status_code, body = excluded.body, created_at = excluded.created_at
+            WHERE idempotent_replies.created_at <= @since
+            RETURNING status_code
+            """, new { userId, key, fingerprint, code = reply.StatusCode, body = reply.Body, now, since }, tx);
+        return claimed is not null;
+    }
+
+    private static async Task<StoredReply> FirstAsync(DbConnection c, DbTransaction tx, long userId, string key, string fingerprint)
+    {
+        var row = await c.QuerySingleAsync<(string Fingerprint, int StatusCode, string Body)>(
+            "SELECT fingerprint, status_code, body FROM idempotent_replies WHERE user_id = @userId AND idem_key = @key", new { userId, key }, tx);
+        return row.Fingerprint == fingerprint
+            ? new StoredReply(row.StatusCode, row.Body)
+            : StoredReply.Refuse($"This {Header} was already used for a different request.", StatusCodes.Status422UnprocessableEntity);
     }
 }

@@ -103,6 +103,8 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
             var exists = await c.QuerySingleOrDefaultAsync<long?>(
                 "SELECT id FROM matches WHERE user_id = @userId AND room_id = @roomId", new { userId, roomId }, tx);
             if (exists is not null) throw new RefusalException("This match is already recorded.");
+            // Newest first is nearest first (every movement is from before now), and lets the
+            // player's movement index stop at the first that fits.
             var candidate = await c.QueryFirstOrDefaultAsync<(long MovementId, long? HolderId)>(
                 """
                 SELECT m.id, x.id FROM movements m LEFT JOIN matches x ON x.stake_movement_id = m.id
@@ -110,7 +112,7 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
                   AND (x.id IS NULL
                        OR (x.prize_movement_id IS NULL
                            AND ABS(x.created_at - m.created_at) >= ABS(@now - m.created_at)))
-                ORDER BY ABS(@now - m.created_at), CASE WHEN x.id IS NULL THEN 0 ELSE 1 END, m.id DESC
+                ORDER BY m.id DESC
                 LIMIT 1
                 """, new { userId, reason = Reasons.GameJoined, debit = -stake, since = now - LinkWindow, now }, tx);
             long? stakeMovement = candidate.MovementId == 0 ? null : candidate.MovementId;

@@ -1,14 +1,19 @@
+using System.Collections.Concurrent;
 using Npgsql;
 
 namespace Quorvel.Server;
 
 /// <summary>
 /// Budgets shared by every instance on one PostgreSQL: one row per budget holding its current
-/// one-minute window and the requests counted in it, moved forward and counted in a single
-/// statement, so N instances together grant the budget once, not N times. Windows follow the
-/// service clock and never move backwards, so an instance whose clock is a little behind counts
-/// into the newer window rather than resetting it. A database that cannot be reached lets the
-/// request through: the request then fails on its own, and budgets never make an outage worse.
+/// one-minute window and the permits handed out in it, moved forward and counted in a single
+/// statement, so N instances together grant the budget once, not N times. To spare a round trip
+/// per request an instance takes a slice of a budget at a time (a twentieth of it, at least one)
+/// and hands it out itself; slices are counted as handed out when taken, so the instances together
+/// never grant more than the budget, and at most a slice per instance goes unused in a window.
+/// Windows follow the service clock and never move backwards, so an instance whose clock is a
+/// little behind counts into the newer window rather than resetting it. A database that cannot be
+/// reached lets the request through: the request then fails on its own, and budgets never make an
+/// outage worse.
 /// </summary>
 internal sealed class SharedBudgets(string connectionString, TimeProvider clock, ILogger<SharedBudgets> logger) : IRequestBudgets, IAsyncDisposable
 {
@@ -17,39 +22,95 @@ internal sealed class SharedBudgets(string connectionString, TimeProvider clock,
     private readonly NpgsqlDataSource _source = new NpgsqlDataSourceBuilder(
         new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = 20 }.ConnectionString).Build();
 
+    private readonly ConcurrentDictionary<string, Slice> _slices = new(StringComparer.Ordinal);
     private long _lastSweep;
+
+    /// <summary>What this instance still holds of a budget's window.</summary>
+    private sealed class Slice
+    {
+        public readonly SemaphoreSlim Gate = new(1, 1);
+        public long Window;
+        private long _left;
+        private bool _exhausted;
+
+        /// <summary>True or false when this slice can answer for the window; null when a new slice is needed.</summary>
+        public bool? TryTake(long window)
+        {
+            lock (this)
+            {
+                if (Window != window) return null;
+                if (_left > 0) { _left--; return true; }
+                return _exhausted ? false : null;
+            }
+        }
+
+        /// <summary>Adds what was granted and takes one of it for the request that fetched it.</summary>
+        public bool Refill(long window, long granted, bool exhausted)
+        {
+            lock (this)
+            {
+                if (Window != window) (Window, _left, _exhausted) = (window, 0, false);
+                _left += granted;
+                _exhausted |= exhausted;
+                if (_left == 0) return false;
+                _left--;
+                return true;
+            }
+        }
+    }
 
     public async ValueTask<bool> TryTakeAsync(string bucket, int permitsPerMinute, CancellationToken ct)
     {
         var window = Math.DivRem(clock.GetUtcNow().ToUnixTimeMilliseconds(), WindowMs, out _) * WindowMs;
+        var limit = Math.Max(1, permitsPerMinute);
+        var slice = _slices.GetOrAdd(bucket, _ => new Slice());
+        if (slice.TryTake(window) is { } quick) return quick;
+        // One request per budget fetches the next slice; the others wait and share it.
+        await slice.Gate.WaitAsync(ct);
         try
         {
+            if (slice.TryTake(window) is { } shared) return shared;
+            var chunk = Math.Max(1, limit / 20);
             await using var cmd = _source.CreateCommand(
                 """
-                INSERT INTO rate_windows (bucket, window_start, used) VALUES ($1, $2, 1)
+                INSERT INTO rate_windows (bucket, window_start, used) VALUES ($1, $2, $3)
                 ON CONFLICT (bucket) DO UPDATE SET
-                    used = CASE WHEN excluded.window_start > rate_windows.window_start THEN 1 ELSE rate_windows.used + 1 END,
+                    used = CASE WHEN excluded.window_start > rate_windows.window_start THEN excluded.used ELSE rate_windows.used + excluded.used END,
                     window_start = GREATEST(rate_windows.window_start, excluded.window_start)
-                RETURNING used
+                RETURNING used, window_start
                 """);
             cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = bucket });
             cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = window });
-            var used = (long)(await cmd.ExecuteScalarAsync(ct))!;
+            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = chunk });
+            long used, rowWindow;
+            await using (var reader = await cmd.ExecuteReaderAsync(ct))
+            {
+                await reader.ReadAsync(ct);
+                (used, rowWindow) = (reader.GetInt64(0), reader.GetInt64(1));
+            }
             await SweepAsync(window, ct);
-            return used <= Math.Max(1, permitsPerMinute);
+            // Of the chunk just counted, what still fitted under the limit is this instance's.
+            var granted = Math.Clamp(limit - (used - chunk), 0, chunk);
+            return slice.Refill(rowWindow, granted, used >= limit);
         }
         catch (NpgsqlException ex)
         {
             logger.LogWarning("Request budget {Kind} not checked: {Error}", bucket.Split(':')[0], ex.Message);
             return true;
         }
+        finally
+        {
+            slice.Gate.Release();
+        }
     }
 
-    /// <summary>Now and then drops the rows of budgets idle for two windows.</summary>
+    /// <summary>Now and then drops the rows of budgets idle for two windows, and this instance's old slices.</summary>
     private async Task SweepAsync(long window, CancellationToken ct)
     {
         var last = Interlocked.Read(ref _lastSweep);
         if (window <= last || Interlocked.CompareExchange(ref _lastSweep, window, last) != last) return;
+        foreach (var (bucket, slice) in _slices)
+            if (Volatile.Read(ref slice.Window) < window) _slices.TryRemove(KeyValuePair.Create(bucket, slice));
         await using var cmd = _source.CreateCommand("DELETE FROM rate_windows WHERE window_start < $1");
         cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = window - 2 * WindowMs });
         await cmd.ExecuteNonQueryAsync(ct);

@@ -71,10 +71,12 @@ public sealed class ClusterLoadDriver : IBenchDriver
 
     private async Task<int> RunAgainstAsync(string dll, string connection, int count, TimeSpan duration, int playerCount, double? killAt, TimeSpan restartAfter)
     {
+        // Pools small enough that every instance, its budgets and the operator's side fit the cluster's connection limit.
+        var pooled = new Npgsql.NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = Math.Max(10, 200 / (count + 1)) }.ConnectionString;
         var settings = new Dictionary<string, string>
         {
             ["Database:Provider"] = "postgres",
-            ["Database:ConnectionString"] = connection,
+            ["Database:ConnectionString"] = pooled,
             ["Auth:PasswordIterations"] = "10000",
             ["RateLimits:RequestsPerMinute"] = "100000000",
             ["RateLimits:SignInsPerMinute"] = "100000000",
@@ -100,9 +102,8 @@ public sealed class ClusterLoadDriver : IBenchDriver
         _instances = [.. Enumerable.Range(0, count).Select(i => new ServiceProcess(dll, i, settings))];
         await Task.WhenAll(_instances.Select(i => i.StartAsync(CancellationToken.None)));
         _stats = [.. _instances.Select(_ => new InstanceStats())];
-        _clients = [.. _instances.Select(i => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+        _clients = [.. _instances.Select(_ => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
         {
-            BaseAddress = i.ApiBase,
             Timeout = TimeSpan.FromSeconds(15),
         })];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -278,7 +279,7 @@ public sealed class ClusterLoadDriver : IBenchDriver
     private async Task<JsonElement?> SendAsync(int instance, HttpMethod method, string path, string? token,
         (string Key, string Value)[] fields, string? idempotencyKey, CancellationToken ct)
     {
-        using var request = new HttpRequestMessage(method, path);
+        using var request = new HttpRequestMessage(method, new Uri(_instances[instance].ApiBase, path));
         if (method == HttpMethod.Post) request.Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Key, f.Value)));
         if (token is not null) request.Headers.Authorization = new("Bearer", token);
         if (idempotencyKey is not null) request.Headers.TryAddWithoutValidation("Idempotency-Key", idempotencyKey);

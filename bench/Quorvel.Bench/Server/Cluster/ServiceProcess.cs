@@ -13,7 +13,8 @@ internal sealed class ServiceProcess(string serviceDll, int index, IReadOnlyDict
 {
     private Process? _process;
 
-    public int Port { get; } = FreePort();
+    /// <summary>The port it listens on; a new one when another program took the old one meanwhile.</summary>
+    public int Port { get; private set; } = FreePort();
 
     public Uri ApiBase => new($"http://127.0.0.1:{Port}/index.php/api/");
 
@@ -21,7 +22,18 @@ internal sealed class ServiceProcess(string serviceDll, int index, IReadOnlyDict
 
     public int Starts { get; private set; }
 
+    /// <summary>Starts the process and returns once it answers /health and is still running a moment later.</summary>
     public async Task StartAsync(CancellationToken ct)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            if (attempt > 0) Port = FreePort();
+            if (await TryStartAsync(ct)) return;
+            if (attempt == 3) throw new InvalidOperationException($"instance {index} could not start");
+        }
+    }
+
+    private async Task<bool> TryStartAsync(CancellationToken ct)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(serviceDll);
@@ -29,29 +41,36 @@ internal sealed class ServiceProcess(string serviceDll, int index, IReadOnlyDict
         psi.Environment["ASPNETCORE_URLS"] = $"http://127.0.0.1:{Port}";
         psi.Environment["Logging__LogLevel__Default"] = "Warning";
         foreach (var (k, v) in settings) psi.Environment["QUORVEL_" + k.Replace(":", "__", StringComparison.Ordinal)] = v;
-        _process = Process.Start(psi) ?? throw new InvalidOperationException("the service did not start");
+        _process?.Dispose();
+        var process = _process = Process.Start(psi) ?? throw new InvalidOperationException("the service did not start");
         // Drain its output so a chatty instance never blocks on a full pipe.
-        _process.OutputDataReceived += (_, _) => { };
-        _process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line && line.Contains("fail", StringComparison.OrdinalIgnoreCase)) Console.Error.WriteLine($"[instance {index}] {line}"); };
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line && line.Contains("fail", StringComparison.OrdinalIgnoreCase)) Console.Error.WriteLine($"[instance {index}] {line}"); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
         Starts++;
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var waited = Stopwatch.StartNew();
         while (waited.Elapsed < TimeSpan.FromSeconds(60))
         {
             ct.ThrowIfCancellationRequested();
-            if (_process.HasExited) throw new InvalidOperationException($"instance {index} exited with {_process.ExitCode} while starting");
+            if (process.HasExited) return false;
             try
             {
                 using var reply = await http.GetAsync($"http://127.0.0.1:{Port}/health", ct);
-                if (reply.StatusCode == HttpStatusCode.OK) return;
+                if (reply.StatusCode == HttpStatusCode.OK)
+                {
+                    // Another program may hold the port: then this process fails to bind and exits.
+                    await Task.Delay(TimeSpan.FromSeconds(3), ct);
+                    return !process.HasExited;
+                }
             }
             catch (HttpRequestException) { }
             catch (TaskCanceledException) when (!ct.IsCancellationRequested) { }
             await Task.Delay(100, ct);
         }
-        throw new InvalidOperationException($"instance {index} did not answer /health within 60 s");
+        process.Kill();
+        return false;
     }
 
     /// <summary>SIGKILL: no shutdown, no flushing, requests in flight are cut.</summary>
