@@ -1,6 +1,7 @@
 using Quorvel.Desktop.Hosting;
 using Quorvel.Desktop.Scenes;
 using Quorvel.Game.Match;
+using Quorvel.Game.Scenes;
 using Quorvel.Game.Session;
 
 var (options, error) = DesktopOptions.Load(args);
@@ -27,7 +28,17 @@ using (host)
     }
     await using var serviceLink = service;
     BoardScene.Register(host.Engine);
-    if (options.Configuration["Match:Players"] is { Length: > 0 } players)
+    // The wheel's screen is there for the menu's entry as well as for --wheel.
+    SingleWheelScene.Register(host.Engine, WheelStart.NumberCount(options.Configuration));
+    if (options.Wheel)
+    {
+        if (WheelStart.Begin(host, service, options.Configuration) is { } wheelError)
+        {
+            Console.Error.WriteLine(wheelError);
+            return 2;
+        }
+    }
+    else if (options.Configuration["Match:Players"] is { Length: > 0 } players)
     {
         // --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master: straight into a match against bots.
         var match = MatchLauncher.ParseOptions(players, options.Configuration["Match:Table"], options.Configuration["Match:Mode"], out var matchError);
