@@ -1,5 +1,6 @@
 using Quorvel.Desktop.Hosting;
 using Quorvel.Desktop.Scenes;
+using Quorvel.Game.Account;
 using Quorvel.Game.Match;
 using Quorvel.Game.Scenes;
 using Quorvel.Game.Session;
@@ -28,6 +29,11 @@ using (host)
     }
     await using var serviceLink = service;
     BoardScene.Register(host.Engine);
+    LoginSplash.Register(host.Engine);
+    host.Engine.Scenes.SceneLoaded += name => host.Engine.Log.Info("Scene " + name);
+    if (options.Configuration["Client:StoreAddress"] is { Length: > 0 } store) StartScriptController.StoreDetailsAddress = store;
+    MenuScene.Register(host.Engine);
+    GameScene.Register(host.Engine);
     // The wheel's screen is there for the menu's entry as well as for --wheel.
     SingleWheelScene.Register(host.Engine, WheelStart.NumberCount(options.Configuration));
     if (options.Wheel)
@@ -50,6 +56,6 @@ using (host)
         // Nobody can sign in from this shortcut yet, so its matches are practice matches.
         MatchLauncher.StartBotMatch(host.Engine, m.Players, m.Table, m.Mode, offline: string.IsNullOrEmpty(StoredUserData.token));
     }
-    else host.LoadScene(options.Scene ?? BoardScene.Name);
+    else host.LoadScene(options.Scene ?? LoginSplash.Name);
     return host.Run(options.Frames, options.ScreenshotPath) ? 0 : 1;
 }
