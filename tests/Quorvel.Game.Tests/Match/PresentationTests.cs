@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvel.Game.Match;
+using Quorvel.Game.Screens;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -73,9 +74,9 @@ public sealed class PresentationTests
 
         // Tapping the avatar of a player who left shows nothing; another player's shows the info.
         f.Gui.PlayersAvatarsButton[2].GetComponent<Button>()!.Click();
-        Assert.False(f.Gui.PlayerInfoWindow!.GetComponent<PlayerInfoPopup>()!.window!.ActiveSelf);
+        Assert.False(f.Gui.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!.window!.ActiveSelf);
         f.Gui.PlayersAvatarsButton[3].GetComponent<Button>()!.Click();
-        Assert.True(f.Gui.PlayerInfoWindow.GetComponent<PlayerInfoPopup>()!.window!.ActiveSelf);
+        Assert.True(f.Gui.PlayerInfoWindow.GetComponent<PlayerInfoController>()!.window!.ActiveSelf);
         Assert.Equal("_BOT2", f.Gui.CurrentPlayerID);
     }
 
@@ -109,7 +110,7 @@ public sealed class PresentationTests
     public void Reconnect_keeps_half_the_stake_as_lost_and_quits()
     {
         using var f = new MatchFixture(["_BOT0"], stake: 101);
-        var lost = (ConnectionLostController)f.Gm.connectionLost!;
+        var lost = f.Gm.connectionLost!;
         lost.Reconnect();
         Assert.Equal(50, f.Engine.Preferences.GetInt(PreferenceKeys.LoseCoins));
         Assert.True(f.Phone.QuitRequested);
@@ -119,10 +120,10 @@ public sealed class PresentationTests
     public void The_connection_lost_window_shows_at_once_without_network_and_survives_scene_changes()
     {
         using var f = new MatchFixture(["_BOT0"]);
-        ((ConnectionLostController)f.Gm.connectionLost!).destroy();
+        f.Gm.connectionLost!.destroy();
         f.Phone.Reachability = NetworkReachability.NotReachable;
         f.Engine.Scenes.LoadSceneImmediately(Quorvel.Game.Scenes.GameScene.Name);
-        var lost = (ConnectionLostController)f.Gm.connectionLost!;
+        var lost = f.Gm.connectionLost!;
         Assert.True(lost.canvas!.ActiveSelf);
         var dialog = DialogGUIController.instance;
         f.Engine.Scenes.LoadSceneImmediately(Quorvel.Game.Scenes.GameScene.Name);
