@@ -49,7 +49,7 @@ public sealed class PairDriver : IBenchDriver
         var options = new Options(
             Int(args, "--connections", 64), Int(args, "--threads", 4), TimeSpan.FromSeconds(Int(args, "--seconds", 10)), Int(args, "--rounds", 3),
             TimeSpan.FromSeconds(Int(args, "--warmup", 5)), Int(args, "--accounts", 2048),
-            Path.GetFullPath(Arg(args, "--service", Path.Combine(AppContext.BaseDirectory, "Quorvel.Server"))), work);
+            Path.GetFullPath(Arg(args, "--service", BenchService.DefaultProgram)), work);
         for (var i = 0; i < args.Length - 1; i++)
         {
             if (args[i] is not ("--env" or "--service-env")) continue;
@@ -91,8 +91,8 @@ public sealed class PairDriver : IBenchDriver
     {
         var serviceDb = Path.Combine(o.WorkDir, "service.db");
         var bareDb = Path.Combine(o.WorkDir, "bare.db");
-        var serviceAccounts = await PrepareAsync(new() { ["Database:Provider"] = "sqlite", ["Database:ConnectionString"] = serviceDb }, o.Accounts);
-        var bareAccounts = await PrepareAsync(new() { ["Database:Provider"] = "sqlite", ["Database:ConnectionString"] = bareDb }, o.Accounts);
+        var serviceAccounts = await BenchService.PrepareAsync(new() { ["Database:Provider"] = "sqlite", ["Database:ConnectionString"] = serviceDb }, o.Accounts, 1_000_000_000, "pair");
+        var bareAccounts = await BenchService.PrepareAsync(new() { ["Database:Provider"] = "sqlite", ["Database:ConnectionString"] = bareDb }, o.Accounts, 1_000_000_000, "pair");
         return await RunPairAsync("sqlite", o, "sqlite", serviceDb, bareDb, serviceAccounts, bareAccounts,
             async db =>
             {
@@ -117,8 +117,8 @@ public sealed class PairDriver : IBenchDriver
                 await cmd.ExecuteNonQueryAsync();
             }
         }
-        var serviceAccounts = await PrepareAsync(new() { ["Database:Provider"] = "postgres", ["Database:ConnectionString"] = Db("service") }, o.Accounts);
-        var bareAccounts = await PrepareAsync(new() { ["Database:Provider"] = "postgres", ["Database:ConnectionString"] = Db("bare") }, o.Accounts);
+        var serviceAccounts = await BenchService.PrepareAsync(new() { ["Database:Provider"] = "postgres", ["Database:ConnectionString"] = Db("service") }, o.Accounts, 1_000_000_000, "pair");
+        var bareAccounts = await BenchService.PrepareAsync(new() { ["Database:Provider"] = "postgres", ["Database:ConnectionString"] = Db("bare") }, o.Accounts, 1_000_000_000, "pair");
         NpgsqlConnection.ClearAllPools();
         return await RunPairAsync("postgres", o, "postgres", Db("service"), Db("bare"), serviceAccounts, bareAccounts,
             async db =>
@@ -130,42 +130,15 @@ public sealed class PairDriver : IBenchDriver
             });
     }
 
-    /// <summary>Creates the schema and the accounts (each with a billion coins) through the service's own code.</summary>
-    private static async Task<List<(long Id, string Email)>> PrepareAsync(Dictionary<string, string?> settings, int count)
-    {
-        settings["Auth:PasswordIterations"] = "1000";
-        await using var server = await QuorvelServer.StartAsync(new QuorvelServerOptions
-        {
-            Settings = settings, UseSettingsFile = false, ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
-        });
-        var admin = server.Services.GetRequiredService<AccountAdmin>();
-        var list = new List<(long, string)>();
-        for (var i = 0; i < count; i++)
-        {
-            var email = $"pair{i}@example.test";
-            list.Add((await admin.AddAsync(email, "Pair", Password, 1_000_000_000, CancellationToken.None), email));
-        }
-        return list;
-    }
-
-    private const string Password = "pair-password-1";
-
     private static async Task<bool> RunPairAsync(string label, Options o, string provider, string serviceDb, string bareDb,
         List<(long Id, string Email)> serviceAccounts, List<(long Id, string Email)> bareAccounts, Func<string, Task<long>> countMovements)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         var runtime = o.Environment;
-        var servicePort = FreePort();
-        var service = ChildProcess.Start(o.ServicePath, [], new Dictionary<string, string>(runtime)
-        {
-            ["QUORVEL_Database__Provider"] = provider,
-            ["QUORVEL_Database__ConnectionString"] = serviceDb,
-            ["QUORVEL_Server__Urls"] = $"http://127.0.0.1:{servicePort}",
-            ["QUORVEL_RateLimits__RequestsPerMinute"] = "1000000000",
-            ["QUORVEL_RateLimits__SignInsPerMinute"] = "1000000000",
-            ["QUORVEL_Auth__PasswordIterations"] = "1000",
-        }.Concat(o.ServiceEnvironment).ToDictionary(), Path.Combine(o.WorkDir, label + "-service.log"));
-        var barePort = FreePort();
+        var servicePort = BenchService.FreePort();
+        var service = ChildProcess.Start(o.ServicePath, [],
+            runtime.Concat(BenchService.Environment(provider, serviceDb, servicePort)).Concat(o.ServiceEnvironment).ToDictionary(), Path.Combine(o.WorkDir, label + "-service.log"));
+        var barePort = BenchService.FreePort();
         var bare = ChildProcess.Start(Path.Combine(AppContext.BaseDirectory, "Quorvel.Bench"),
             ["bare-endpoint", "--store", provider, "--db", bareDb, "--urls", $"http://127.0.0.1:{barePort}"], runtime,
             Path.Combine(o.WorkDir, label + "-bare.log"));
@@ -188,7 +161,7 @@ public sealed class PairDriver : IBenchDriver
         foreach (var (_, email) in serviceAccounts)
         {
             using var reply = await http.PostAsync(new Uri(serviceUri, "index.php/api/user/login"),
-                new FormUrlEncodedContent([new("username", email), new("password", Password), new("remember", "0")]));
+                new FormUrlEncodedContent([new("username", email), new("password", BenchService.Password), new("remember", "0")]));
             using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
             tokens.Add(doc.RootElement.GetProperty("data").GetProperty("token").GetString()!);
         }
@@ -280,15 +253,6 @@ public sealed class PairDriver : IBenchDriver
     private static void Print(string store, string who, string phase, Wrk.Result r, TimeSpan cpu) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{store,-8} {who,-7} {phase,-8} {r.PerSecond,9:0} req/s  p50 {r.P50Ms,6:0.00} ms  p99 {r.P99Ms,6:0.00} ms  max {r.MaxMs,7:0.0} ms  cpu {cpu.TotalMicroseconds / Math.Max(1, r.Requests),6:0.0} µs/req  errors {r.SocketErrors + r.StatusErrors}"));
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     private static int Int(string[] args, string name, int fallback) => int.Parse(Arg(args, name, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
 
