@@ -51,6 +51,18 @@ internal static class XInput
         Assert.True(code == 0, $"xdotool could not click at {x},{y}: {output}");
     }
 
+    /// <summary>
+    /// A bare tap at a point of the window: the button goes down and straight back up, the two
+    /// events sent back to back, so they reach the window between two of its frames.
+    /// </summary>
+    public static void Tap(string window, Vector2 point)
+    {
+        var x = ((int)MathF.Round(point.X)).ToString(CultureInfo.InvariantCulture);
+        var y = ((int)MathF.Round(point.Y)).ToString(CultureInfo.InvariantCulture);
+        var (code, output) = Run(["windowraise", window, "mousemove", "--window", window, x, y, "sleep", "0.05", "mousedown", "1", "mouseup", "1"], 10_000);
+        Assert.True(code == 0, $"xdotool could not tap at {x},{y}: {output}");
+    }
+
     private static (int ExitCode, string Output) Run(IEnumerable<string> args, int timeoutMs)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
