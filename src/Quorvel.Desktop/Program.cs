@@ -1,6 +1,8 @@
 using Quorvel.Desktop.Hosting;
 using Quorvel.Desktop.Scenes;
+using Quorvel.Game.Account;
 using Quorvel.Game.Match;
+using Quorvel.Game.Scenes;
 using Quorvel.Game.Session;
 
 var (options, error) = DesktopOptions.Load(args);
@@ -27,6 +29,9 @@ using (host)
     }
     await using var serviceLink = service;
     BoardScene.Register(host.Engine);
+    LoginSplash.Register(host.Engine);
+    host.Engine.Scenes.SceneLoaded += name => host.Engine.Log.Info("Scene " + name);
+    if (options.Configuration["Client:StoreAddress"] is { Length: > 0 } store) StartScriptController.StoreDetailsAddress = store;
     if (options.Configuration["Match:Players"] is { Length: > 0 } players)
     {
         // --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master: straight into a match against bots.
@@ -39,6 +44,6 @@ using (host)
         // Nobody can sign in from this shortcut yet, so its matches are practice matches.
         MatchLauncher.StartBotMatch(host.Engine, m.Players, m.Table, m.Mode, offline: string.IsNullOrEmpty(StoredUserData.token));
     }
-    else host.LoadScene(options.Scene ?? BoardScene.Name);
+    else host.LoadScene(options.Scene ?? LoginSplash.Name);
     return host.Run(options.Frames, options.ScreenshotPath) ? 0 : 1;
 }

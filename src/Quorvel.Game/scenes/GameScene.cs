@@ -416,7 +416,7 @@ public static class GameScene
     }
 
     /// <summary>The windows kept across scenes are made once, by the first screen that needs them.</summary>
-    private static void EnsurePersistentWindows(Engine engine)
+    internal static void EnsurePersistentWindows(Engine engine)
     {
         var gm = GameManager.Instance;
         if (gm is not null && gm.connectionLost is not { IsDestroyed: false })

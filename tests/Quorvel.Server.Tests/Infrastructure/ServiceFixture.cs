@@ -52,6 +52,7 @@ public abstract class ServiceFixture : IAsyncLifetime
             ["Client:DifficultyLevel"] = Difficulty.ToString(),
             ["RateLimits:RequestsPerMinute"] = "1000000",
             ["RateLimits:SignInsPerMinute"] = "1000000",
+            ["RateLimits:SignInsPerAccountPerMinute"] = "1000000",
             ["RateLimits:NotificationsPerMinute"] = "1000000",
         };
         foreach (var (k, v) in extra ?? new Dictionary<string, string?>()) settings[k] = v;
