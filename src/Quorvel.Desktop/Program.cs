@@ -32,6 +32,8 @@ using (host)
     LoginSplash.Register(host.Engine);
     host.Engine.Scenes.SceneLoaded += name => host.Engine.Log.Info("Scene " + name);
     if (options.Configuration["Client:StoreAddress"] is { Length: > 0 } store) StartScriptController.StoreDetailsAddress = store;
+    MenuScene.Register(host.Engine);
+    GameScene.Register(host.Engine);
     if (options.Configuration["Match:Players"] is { Length: > 0 } players)
     {
         // --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master: straight into a match against bots.

@@ -1,3 +1,4 @@
+using Quorvel.Game.Screens;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -11,7 +12,7 @@ public sealed partial class GameGUIController
         var p = Math.Max(0, GetPlayerPosition(id));
         CurrentPlayerID = id;
         if (p >= playerObjects.Count || !IsPanelActive(p)) return;
-        PlayerInfoWindow?.GetComponent<PlayerInfoPopup>()?.ShowPlayerInfo(id, p);
+        PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(id, p);
     }
 
     public void ShowHideChatWindow()
