@@ -80,7 +80,7 @@ public class MatchPicturesTests(ITestOutputHelper output)
             {
                 ("menu", () => view.MenuOpenButton.Click(), () => view.Menu.hideMenu()),
                 ("chat", () => view.ChatButton.Click(), () => view.ChatButton.Click()),
-                ("player info", () => view.Controller.ButtonClick(view.Controller.playerObjects[1].id), () => view.Controller.PlayerInfoWindow!.GetComponent<PlayerInfoPopup>()!.Hide()),
+                ("player info", () => view.Controller.ButtonClick(view.Controller.playerObjects[1].id), () => view.Controller.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!.Hide()),
             })
             {
                 open();
