@@ -68,12 +68,13 @@ public class MatchPicturesTests(ITestOutputHelper output)
         using var window = MatchWindow.Open(4, MyGameMode.Classic);
         var view = window.View;
         var plain = window.Shoot("plain.png");
-        // Bare spots: a white track square's corner, a yard's coloured frame, two seat panels' bodies.
+        // Bare spots: a white track square's corner, a yard's coloured frame, the first prize's plate, two seat panels' bodies.
         var boardCentre = NodeTransform.Of(view.Board.Root).Centre;
         var track = boardCentre + BoardLayout.CellCenter(BoardLayout.Track[BoardLayout.StartIndex[0] + 2]) + new Vector2(12, 12);
         var frame = boardCentre + BoardLayout.CellCenter(BoardLayout.YardOrigins[1].Col, BoardLayout.YardOrigins[1].Row) - new Vector2(BoardLayout.CellSize / 2) + new Vector2(6, 6);
         var panels = new[] { 0, 1 }.Select(s => NodeTransform.Of(view.Controller.Players[s]).Centre + new Vector2(100, -70));
-        var spots = new[] { track, frame }.Concat(panels).ToArray();
+        var prize = NodeTransform.Of(view.Controller.firstPrizeObject!).Centre + new Vector2(-60, 0);
+        var spots = new[] { track, frame, prize }.Concat(panels).ToArray();
         try
         {
             foreach (var (name, open, close) in new (string, Action, Action)[]
@@ -87,15 +88,18 @@ public class MatchPicturesTests(ITestOutputHelper output)
                 using var dimmed = window.Shoot(name + ".png", frames: 20);
                 var popup = ModalPopup.Top(view.Node);
                 Assert.True(popup is not null, $"the {name} is not open");
-                var covered = NodeTransform.Of(popup!.Node);
-                var behind = spots.Where(p => !covered.Contains(p)).ToList();
+                // What the popup draws itself (a see-through sheet does not count).
+                var covered = popup!.Node.SelfAndDescendants()
+                    .Where(n => n.ActiveInHierarchy && n.GetComponent<Quorvel.Platform.Image>() is { color.a: > 0.05f })
+                    .Select(NodeTransform.Of).ToList();
+                var behind = spots.Where(p => !covered.Any(c => c.Contains(p))).ToList();
                 Assert.NotEmpty(behind);
                 foreach (var spot in behind)
                 {
                     var a = plain.At(spot);
                     var b = dimmed.At(spot);
-                    output.WriteLine($"{name}: board at {spot} {a.R},{a.G},{a.B} -> {b.R},{b.G},{b.B}");
-                    Assert.True(Brightness(b) <= 0.55 * Brightness(a), $"with the {name} open the board at {spot} is {b.R},{b.G},{b.B}, not dimmed from {a.R},{a.G},{a.B}");
+                    output.WriteLine($"{name}: at {spot} {a.R},{a.G},{a.B} -> {b.R},{b.G},{b.B}");
+                    Assert.True(Brightness(b) <= 0.55 * Brightness(a), $"with the {name} open the screen at {spot} is {b.R},{b.G},{b.B}, not dimmed from {a.R},{a.G},{a.B}");
                 }
                 close();
                 window.Shoot(name + "-closed.png", frames: 20).Dispose();
