@@ -187,7 +187,11 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas);
         Guard("input", () => inputSource.Poll(Router, Engine, box));
         Engine.Step(dt);
-        Guard("audio", () => audio?.Update());
+        Guard("audio", () =>
+        {
+            audio?.FollowMasterVolume(Engine.Audio.MasterVolume);
+            audio?.Update();
+        });
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Bars);
