@@ -34,6 +34,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     private double shakeUntil;
     private Vector2 canvas = CanvasSize.Portrait;
     private bool windowOpen;
+    private string? sceneDrawn;
     private readonly PosixSignalRegistration[] signals;
 
     private DesktopHost(DesktopOptions options)
@@ -205,6 +206,12 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         captures.Clear();
         Raylib.EndDrawing();
         FramesDrawn++;
+        // One line per scene, when its first frame is on screen: what the cold-start figures time.
+        if (Engine.Scenes.ActiveScene != sceneDrawn)
+        {
+            sceneDrawn = Engine.Scenes.ActiveScene;
+            Engine.Log.Info("First frame of " + (sceneDrawn ?? "no scene"));
+        }
         return ok;
     }
 
