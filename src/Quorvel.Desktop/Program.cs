@@ -31,6 +31,8 @@ using (host)
     BoardScene.Register(host.Engine);
     LoginSplash.Register(host.Engine);
     host.Engine.Scenes.SceneLoaded += name => host.Engine.Log.Info("Scene " + name);
+    // The window doing nothing: what the cold-start figures compare against.
+    host.Engine.Scenes.Register("Empty", _ => { });
     if (options.Configuration["Client:StoreAddress"] is { Length: > 0 } store) StartScriptController.StoreDetailsAddress = store;
     MenuScene.Register(host.Engine);
     GameScene.Register(host.Engine);
