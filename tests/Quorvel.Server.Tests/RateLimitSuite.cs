@@ -119,17 +119,17 @@ public abstract class RateLimitSuite<TFixture>(TFixture fixture) : SuiteBase<TFi
     }
 
     [SkippableFact]
-    public async Task On_postgres_budgets_taken_in_slices_never_grant_more_than_the_budget()
+    public async Task On_postgres_a_burst_at_once_shares_its_slices_and_never_grants_more_than_the_budget()
     {
         Skip.IfNot(Service is PostgresService, "SQLite runs as one instance; its budgets stay in the process.");
         var p = await Service.NewPlayerAsync();
         Service.Clock.Advance(TimeSpan.FromMinutes(1));
-        using var one = await LimitedAsync(("RateLimits:RequestsPerMinute", "100")); // slices of 5
+        using var one = await LimitedAsync(("RateLimits:RequestsPerMinute", "100")); // slices of 2
         using var two = await LimitedAsync(("RateLimits:RequestsPerMinute", "100"));
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 160).Select(i => DetailAsync(i % 3 == 0 ? one : two, p)));
         var granted = replies.Count(r => r.Status);
-        Assert.InRange(granted, 100 - 2 * 4, 100); // at most a slice per instance left unused, never more than the budget
+        Assert.InRange(granted, 100 - 2 * 1, 100); // at most a slice per instance left unused, never more than the budget
         Assert.All(replies.Where(r => !r.Status), AssertLimited);
     }
 }

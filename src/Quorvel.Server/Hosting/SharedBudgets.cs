@@ -7,9 +7,12 @@ namespace Quorvel.Server;
 /// Budgets shared by every instance on one PostgreSQL: one row per budget holding its current
 /// one-minute window and the permits handed out in it, moved forward and counted in a single
 /// statement, so N instances together grant the budget once, not N times. To spare a round trip
-/// per request an instance takes a slice of a budget at a time (a twentieth of it, at least one)
-/// and hands it out itself; slices are counted as handed out when taken, so the instances together
-/// never grant more than the budget, and at most a slice per instance goes unused in a window.
+/// per request an instance takes a slice of a budget at a time (1/50 of it, at most 32; a budget
+/// below 100 is counted request by request) and hands it out itself, one request per budget
+/// fetching while the others wait for its slice. Slices are counted as handed out when taken, so
+/// the instances together never grant more than the budget, and at worst each instance holds back
+/// the unused rest of its last slice until the window ends; once the budget is spent an instance
+/// refuses without asking the database again.
 /// Windows follow the service clock and never move backwards, so an instance whose clock is a
 /// little behind counts into the newer window rather than resetting it. A database that cannot be
 /// reached lets the request through: the request then fails on its own, and budgets never make an
@@ -19,8 +22,10 @@ internal sealed class SharedBudgets(string connectionString, TimeProvider clock,
 {
     private const long WindowMs = 60_000;
 
+    // A count lost in a crash costs nothing, so counting does not wait for the log to reach the disk
+    // (synchronous_commit off): that wait was most of a request's time on a durable server.
     private readonly NpgsqlDataSource _source = new NpgsqlDataSourceBuilder(
-        new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = 20 }.ConnectionString).Build();
+        new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = 20, Options = "-c synchronous_commit=off", MaxAutoPrepare = 8 }.ConnectionString).Build();
 
     private readonly ConcurrentDictionary<string, Slice> _slices = new(StringComparer.Ordinal);
     private long _lastSweep;
@@ -70,7 +75,7 @@ internal sealed class SharedBudgets(string connectionString, TimeProvider clock,
         try
         {
             if (slice.TryTake(window) is { } shared) return shared;
-            var chunk = Math.Max(1, limit / 20);
+            var chunk = Math.Clamp(limit / 50, 1, 32);
             await using var cmd = _source.CreateCommand(
                 """
                 INSERT INTO rate_windows (bucket, window_start, used) VALUES ($1, $2, $3)
