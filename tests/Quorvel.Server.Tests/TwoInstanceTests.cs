@@ -84,6 +84,7 @@ public sealed class TwoInstanceTests(PostgresService fixture) : IClassFixture<Po
 
         var findings = await LedgerAudit.RunAsync(fixture.Store, default);
         Assert.True(findings.Clean, findings.ToString());
+        Assert.Equal(0, findings.StakesWithoutMatch); // every stake here was sent with its record
         for (var i = 0; i < Players; i++) Assert.Equal(10_000 + acknowledged[i], await fixture.BalanceAsync(players[i]));
     }
 }

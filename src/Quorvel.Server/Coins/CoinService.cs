@@ -117,8 +117,19 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
                 """, new { userId, reason = Reasons.GameJoined, debit = -stake, since = now - LinkWindow, now }, tx);
             long? stakeMovement = candidate.MovementId == 0 ? null : candidate.MovementId;
             if (candidate.HolderId is { } holder)
-                await c.ExecuteAsync("UPDATE matches SET stake_movement_id = NULL, updated_at = @now WHERE id = @holder AND prize_movement_id IS NULL",
-                    new { holder, now }, tx);
+            {
+                // The older match gives the stake up; a paid stake that no match holds (its record
+                // came when every record was staked) goes to it instead, so no paid stake is left unlinked.
+                await c.ExecuteAsync(
+                    """
+                    UPDATE matches SET updated_at = @now, stake_movement_id = (
+                        SELECT m.id FROM movements m
+                        WHERE m.user_id = @userId AND m.reason = @reason AND m.amount = @debit AND m.created_at >= @since AND m.id <> @taken
+                          AND NOT EXISTS (SELECT 1 FROM matches x WHERE x.stake_movement_id = m.id)
+                        ORDER BY m.id DESC LIMIT 1)
+                    WHERE id = @holder AND prize_movement_id IS NULL
+                    """, new { holder, now, userId, reason = Reasons.GameJoined, debit = -stake, since = now - LinkWindow, taken = candidate.MovementId }, tx);
+            }
             return await c.QuerySingleAsync<long>(
                 """
                 INSERT INTO matches (user_id, room_id, stake, status, stake_movement_id, created_at, updated_at)

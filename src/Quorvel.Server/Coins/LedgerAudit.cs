@@ -13,13 +13,18 @@ internal static class LedgerAudit
 {
     public sealed record Findings(
         long Players, long Movements, long Drifting, long Negative,
-        long PrizesWithoutMatch, long PrizesWithoutStake, long WinsWithoutPayout, long PayoutsTwice)
+        long PrizesWithoutMatch, long PrizesWithoutStake, long WinsWithoutPayout, long PayoutsTwice, long StakesWithoutMatch)
     {
+        /// <summary>
+        /// True when no invariant is broken. A stake without a match is no fault of the ledger (its
+        /// record may never have come), so it is reported but left to the caller to judge.
+        /// </summary>
         public bool Clean => Drifting + Negative + PrizesWithoutMatch + PrizesWithoutStake + WinsWithoutPayout + PayoutsTwice == 0;
 
         public override string ToString() =>
             $"{Players} players, {Movements} movements; drift {Drifting}, negative {Negative}, prizes without a match {PrizesWithoutMatch}, " +
-            $"prizes without a stake {PrizesWithoutStake}, wins without a payout {WinsWithoutPayout}, rounds paid twice {PayoutsTwice}";
+            $"prizes without a stake {PrizesWithoutStake}, wins without a payout {WinsWithoutPayout}, rounds paid twice {PayoutsTwice}, " +
+            $"stakes no match holds {StakesWithoutMatch}";
     }
 
     public static Task<Findings> RunAsync(IStore store, CancellationToken ct) =>
@@ -52,7 +57,12 @@ internal static class LedgerAudit
                 SELECT COUNT(*) FROM (SELECT round_id, user_id FROM movements WHERE reason = 'Won in Single wheel game'
                                       GROUP BY round_id, user_id HAVING COUNT(*) > 1) t
                 """);
+            var stakesWithoutMatch = One(
+                """
+                SELECT COUNT(*) FROM movements m
+                WHERE m.reason = 'Game Joined' AND NOT EXISTS (SELECT 1 FROM matches x WHERE x.stake_movement_id = m.id)
+                """);
             await Task.CompletedTask;
-            return new Findings(players, movements, drifting, negative, prizesWithoutMatch, prizesWithoutStake, winsWithoutPayout, payoutsTwice);
+            return new Findings(players, movements, drifting, negative, prizesWithoutMatch, prizesWithoutStake, winsWithoutPayout, payoutsTwice, stakesWithoutMatch);
         }, ct);
 }

@@ -129,7 +129,9 @@ public sealed class ClusterLoadDriver : IBenchDriver
             $"movements acknowledged {Interlocked.Read(ref _movementsAcked)}, in the ledger {inStore.Count}");
         Console.WriteLine($"audit: {findings}");
         Console.WriteLine($"lost {lost}, doubled {Interlocked.Read(ref _doubled)}, committed without an answer {unacknowledged} (movements whose every attempt went unanswered: {Interlocked.Read(ref _unknown)})");
-        var ok = lost == 0 && Interlocked.Read(ref _doubled) == 0 && findings.Clean && unacknowledged <= Interlocked.Read(ref _unknown);
+        // Every stake of this load is sent together with its record, so each must end held by a match.
+        var ok = lost == 0 && Interlocked.Read(ref _doubled) == 0 && findings.Clean && findings.StakesWithoutMatch == 0
+            && unacknowledged <= Interlocked.Read(ref _unknown);
         Console.WriteLine(ok ? "verdict: RECONCILED (0 lost, 0 doubled, 0 drift)" : "verdict: BROKEN");
         return ok ? 0 : 1;
     }
@@ -200,8 +202,8 @@ public sealed class ClusterLoadDriver : IBenchDriver
     {
         var stake = 10L * random.Next(1, 6);
         var room = Guid.NewGuid().ToString();
-        var record = SendAsync(random.Next(_instances.Length), HttpMethod.Post, "user/GamePlay", token,
-            [("user_id", id), ("room_id", room), ("amount", Text(stake)), ("status", "running")], null, stop);
+        var record = ResendingAsync(random.Next(_instances.Length), "user/GamePlay", token,
+            [("user_id", id), ("room_id", room), ("amount", Text(stake)), ("status", "running")]);
         if (lostStake) { await record; return; }
         var debit = MoveAsync(id, token, random, Reasons.GameJoined, stake, "dr", stop);
         await Task.WhenAll(record, debit);
@@ -272,6 +274,21 @@ public sealed class ClusterLoadDriver : IBenchDriver
             await Task.Delay(TimeSpan.FromMilliseconds(100 << attempt), CancellationToken.None);
         }
         Interlocked.Increment(ref _unknown);
+        return null;
+    }
+
+    /// <summary>
+    /// A match record, sent again to the next instance until it is answered (a resend of one that
+    /// was stored is refused as already recorded), as the stake it goes with is.
+    /// </summary>
+    private async Task<JsonElement?> ResendingAsync(int first, string path, string token, (string Key, string Value)[] fields)
+    {
+        for (var attempt = 0; attempt < 6; attempt++)
+        {
+            if (await SendAsync((first + attempt) % _instances.Length, HttpMethod.Post, path, token, fields, null, CancellationToken.None) is { } reply)
+                return reply;
+            await Task.Delay(TimeSpan.FromMilliseconds(100 << attempt), CancellationToken.None);
+        }
         return null;
     }
 
