@@ -5,19 +5,28 @@ namespace Quorvel.Desktop.Art;
 
 /// <summary>
 /// Makes the picture for a sprite name. Fixed names map to their painters; numbered families
-/// (dice_N, avatar_N, emoji_N, place_N, chip_N) are painted for any number in their range.
+/// (dice_N, avatar_N, emoji_N, place_N, chip_N, wheel_N) are painted for any number in their range.
 /// </summary>
 public static class ArtFactory
 {
-    public const string Wheel = "wheel";
-    public const string WheelPointer = "wheel_pointer";
-
-    /// <summary>Chip values painted at start; others are painted when first asked for.</summary>
+    /// <summary>The usual chip values; any other value is painted as well when asked for.</summary>
     public static readonly int[] CommonChips = [1, 2, 5, 10, 20, 50, 100, 200, 500, 1000, 2000, 5000, 10000];
 
     private static readonly Dictionary<string, Func<PixelCanvas>> Fixed = BuildFixed();
 
-    /// <summary>Every name painted at start.</summary>
+    private static float boardPixelsPerUnit = 1f;
+
+    /// <summary>
+    /// Pixels per board unit of the board picture, set by the window from its size: the board is
+    /// painted no finer than the window shows it (1 on a canvas-sized window, at most 2).
+    /// </summary>
+    public static float BoardPixelsPerUnit
+    {
+        get => Volatile.Read(ref boardPixelsPerUnit);
+        set => Volatile.Write(ref boardPixelsPerUnit, Math.Clamp(MathF.Ceiling(value * 2f) / 2f, 1f, 2f));
+    }
+
+    /// <summary>Every name with a picture of its own (numbered families: their usual members).</summary>
     public static IEnumerable<string> KnownNames()
     {
         foreach (var n in Fixed.Keys) yield return n;
@@ -26,6 +35,7 @@ public static class ArtFactory
         for (var i = 0; i < ArtNames.EmojiCount; i++) yield return ArtNames.Emoji(i);
         for (var p = 1; p <= 4; p++) yield return ArtNames.PlaceBadge(p);
         foreach (var c in CommonChips) yield return ArtNames.Chip(c);
+        yield return ArtNames.Wheel(Quorvel.Game.Scenes.SingleWheelScene.DefaultNumberCount);
     }
 
     /// <summary>The picture for a name, or null when the name means nothing here.</summary>
@@ -37,6 +47,7 @@ public static class ArtFactory
         if (Numbered(name, "emoji_", out var e) && e >= 0 && e < ArtNames.EmojiCount) return FacePainter.Emoji(e);
         if (Numbered(name, "place_", out var p) && p is >= 1 and <= 4) return PiecePainter.PlaceBadge(p);
         if (Numbered(name, "chip_", out var c) && c > 0) return PiecePainter.Chip(c);
+        if (Numbered(name, "wheel_", out var w) && w is >= 1 and <= WheelPainter.MaxNumbers) return WheelPainter.Wheel(w);
         return null;
     }
 
@@ -51,7 +62,7 @@ public static class ArtFactory
     {
         var map = new Dictionary<string, Func<PixelCanvas>>(StringComparer.Ordinal)
         {
-            [ArtNames.Board] = () => BoardPainter.Paint(),
+            [ArtNames.Board] = () => BoardPainter.Paint(BoardPixelsPerUnit),
             [ArtNames.Square] = PiecePainter.Square,
             [ArtNames.Highlight] = PiecePainter.Highlight,
             [ArtNames.HomeLock] = PiecePainter.HomeLock,
@@ -78,8 +89,10 @@ public static class ArtFactory
             [ArtNames.Sparkle] = MenuPainter.Sparkle,
             [ArtNames.SwitchOn] = MenuPainter.SwitchOn,
             [ArtNames.SwitchOff] = MenuPainter.SwitchOff,
-            [Wheel] = () => PiecePainter.Wheel(),
-            [WheelPointer] = PiecePainter.WheelPointer,
+            [ArtNames.WheelPointer] = PiecePainter.WheelPointer,
+            [ArtNames.NumberMarker] = () => WheelPainter.NumberMarker(won: false),
+            [ArtNames.WinningNumberMarker] = () => WheelPainter.NumberMarker(won: true),
+            [ArtNames.WheelBackground] = WheelPainter.Background,
         };
         for (var seat = 0; seat < ArtNames.Pawns.Length; seat++)
         {

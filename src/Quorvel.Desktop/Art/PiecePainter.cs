@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quorvel.Desktop.Art;
 
-/// <summary>The game pieces and controls: pawns, dice, badges, chips, the wheel, panels and buttons.</summary>
+/// <summary>The game pieces and controls: pawns, dice, badges, chips, the wheel's pointer, panels and buttons.</summary>
 public static class PiecePainter
 {
     private static readonly Rgba Ink = Rgba.FromBytes(40, 40, 48);
@@ -108,7 +108,7 @@ public static class PiecePainter
     public static PixelCanvas Pawn(Rgba colour)
     {
         var k = new PixelCanvas(64, 64, 2f);
-        PaintPin(k, new Vector2(32, 0), 1f, colour);
+        PaintPin(k, new Vector2(32, 6), 0.8f, colour);
         return k;
     }
 
@@ -133,13 +133,14 @@ public static class PiecePainter
         var body = Shape.Polygon([P(15, 51), P(49, 51), P(40, 27), P(24, 27)]);
         var head = Shape.Circle(P(32, 19), 13.5f * s);
         var pin = baseEllipse.Union(body).Union(head);
-        k.Fill(pin.Grow(4.5f * s).Offset(new Vector2(1.5f * s, 2.5f * s)), Rgba.Black.WithAlpha(0.28f));
-        k.Fill(pin.Grow(4.2f * s), Rgba.FromBytes(22, 22, 30));
-        k.Fill(pin.Grow(2.4f * s), Rgba.White);
-        var light = colour.Lighter(0.55f);
+        // The pawn is drawn about half its picture's size: rims of a few picture units stay visible.
+        k.Fill(pin.Grow(7.5f * s).Offset(new Vector2(1.5f, 3f)), Rgba.Black.WithAlpha(0.35f));
+        k.Fill(pin.Grow(7.5f * s), Rgba.FromBytes(22, 22, 30));
+        k.Fill(pin.Grow(3.8f * s), Rgba.White);
+        var light = colour.Lighter(0.6f);
         var left = P(17, 0).X;
-        k.Fill(pin, p => light.Mix(colour, Math.Clamp((p.X - left) / (30 * s) * 0.5f + (p.Y - top.Y) / (55 * s) * 0.4f, 0, 1)));
-        k.Fill(pin.Outline(1.6f * s), colour.Darker(0.55f));
+        k.Fill(pin, p => light.Mix(colour, Math.Clamp((p.X - left) / (30 * s) * 0.3f + (p.Y - top.Y) / (55 * s) * 0.25f, 0, 0.5f)));
+        k.Fill(pin.Outline(2f * s), colour.Darker(0.55f));
         k.Fill(Shape.Ellipse(P(27, 13), new Vector2(5f, 3.6f) * s), Rgba.White.WithAlpha(0.8f));
     }
 
@@ -338,35 +339,6 @@ public static class PiecePainter
         if (value >= 1_000_000 && value % 1_000_000 == 0) return (value / 1_000_000).ToString(inv) + "M";
         if (value >= 1000 && value % 1000 == 0) return (value / 1000).ToString(inv) + "K";
         return value.ToString(inv);
-    }
-
-    /// <summary>The single-number wheel: ten numbered segments, number 0 at twelve o'clock, clockwise.</summary>
-    public static PixelCanvas Wheel(int numbers = 10)
-    {
-        var k = new PixelCanvas(256, 256, 2f);
-        var c = new Vector2(128, 128);
-        Rgba[] colours = [Rgba.FromBytes(214, 40, 48), Rgba.FromBytes(30, 30, 38), Rgba.FromBytes(24, 140, 70)];
-        k.Fill(Shape.Circle(c, 126), Gold.Darker(0.35f));
-        k.Fill(Shape.Circle(c, 122), Gold);
-        var step = 360f / numbers;
-        for (var i = 0; i < numbers; i++)
-        {
-            var a0 = (i * step - step / 2 - 90) * MathF.PI / 180f;
-            var a1 = ((i + 1) * step - step / 2 - 90) * MathF.PI / 180f;
-            var pts = new List<Vector2> { c };
-            for (var s = 0; s <= 12; s++)
-            {
-                var a = a0 + (a1 - a0) * s / 12;
-                pts.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 114);
-            }
-            k.Fill(Shape.Polygon(pts), colours[i % 2 == 0 ? (i == 0 ? 2 : 0) : 1]);
-            k.Fill(Shape.Segment(c, c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * 114, 1.6f), Gold.Lighter(0.3f));
-            var digits = StrokeGlyphs.Text(i.ToString(System.Globalization.CultureInfo.InvariantCulture), c + new Vector2(0, -88), 26, 4.2f);
-            if (digits is not null) k.Fill(digits.Rotated(c, i * step), Rgba.White);
-        }
-        k.Fill(Shape.Circle(c, 34), Gold.Darker(0.2f));
-        k.Fill(Shape.Circle(c, 28), p => Gold.Lighter(0.4f).Mix(Gold, Math.Clamp((p.Y - 100) / 56f, 0, 1)));
-        return k;
     }
 
     /// <summary>The marker over the wheel, pointing down.</summary>

@@ -53,13 +53,7 @@ public static class RoomSeating
     /// The player's own picture: the table entry named by the profile's avatar index, or the
     /// table's first picture when the index is not a number of the table.
     /// </summary>
-    public static string? OwnAvatar(IReadOnlyList<string> pictures)
-    {
-        if (pictures.Count == 0) return null;
-        return int.TryParse(StoredUserData.avatarIndex, NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) && a >= 0 && a < pictures.Count
-            ? pictures[a]
-            : pictures[0];
-    }
+    public static string? OwnAvatar(IReadOnlyList<string> pictures) => StoredUserData.AvatarPicture(pictures);
 
     /// <summary>
     /// A room filled at once, without waits: the script, the player and <paramref name="players"/> − 1
