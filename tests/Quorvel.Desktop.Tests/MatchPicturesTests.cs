@@ -127,6 +127,63 @@ public class MatchPicturesTests(ITestOutputHelper output)
         AssertCentred(finish, NodeTransform.Of(view.FinishWindow.PrizeMainObjects[0]), "the prize badge in the finish window");
     }
 
+    /// <remarks>
+    /// A bot's pawn three squares behind the local player's pawn moves three and captures it.
+    /// Just after the capture, around the square the flash has changed a good part of the
+    /// picture, and along the way to the base the fading copies of the pawn show.
+    /// </remarks>
+    [SkippableFact]
+    public void A_capture_flashes_on_its_square_and_leaves_a_trail_towards_the_base()
+    {
+        using var window = MatchWindow.Open(2, MyGameMode.Classic);
+        var view = window.View;
+        var bot = view.Controller.playerObjects[1].pawns[0].GetComponent<LudoPawnController>()!;
+        var mine = view.Board.Pawns[0][0];
+        var from = Enumerable.Range(1, 40).First(k => !bot.path[k + 3].isProtectedPlace && !bot.path[k].isProtectedPlace);
+        var square = bot.path[from + 3];
+        PlaceAt(bot, from);
+        PlaceAt(mine, Array.IndexOf(mine.path, square));
+        using var plain = window.Shoot("plain.png");
+        var squareCentre = NodeTransform.Of(square.Node).Centre;
+        var midway = Vector2.Lerp(squareCentre, NodeTransform.Of(view.Board.PawnsLayer).Centre + mine.initPosition, 0.5f);
+
+        GameManager.Instance!.currentPlayer = view.Controller.playerObjects[1];
+        view.Rules.steps = 3;
+        bot.MakeMovePC();
+        Assert.True(window.RunUntil(() => mine.currentPosition < 0), "the pawn was not captured");
+        using var flash = window.Shoot("flash.png", frames: 1, seconds: 0.2f);
+
+        var around = ChangedShare(plain, flash, squareCentre, BoardLayout.CellSize, ClearContrast);
+        // The copies are faint by design: a plainer change counts there.
+        var trail = ChangedShare(plain, flash, midway, LudoBoard.PawnSize * 0.4f, ClearContrast / 2);
+        output.WriteLine($"changed around the square: {around:P0}, midway to the base: {trail:P0}");
+        Assert.True(around >= 0.25, $"only {around:P0} around the capture square changed: no flash");
+        Assert.True(trail >= 0.2, $"only {trail:P0} changed midway to the base: no trail");
+    }
+
+    private static void PlaceAt(LudoPawnController pawn, int index)
+    {
+        pawn.currentPosition = index;
+        pawn.isOnBoard = true;
+        pawn.path[index].AddPawn(pawn);
+        pawn.Node.Position = pawn.path[index].Node.Position;
+    }
+
+    // The share of a disc (canvas units) whose colour changed by at least the contrast between two pictures.
+    private static double ChangedShare(Shot a, Shot b, Vector2 centre, float radius, double contrast)
+    {
+        int all = 0, changed = 0;
+        for (var y = centre.Y - radius; y <= centre.Y + radius; y += 1f)
+            for (var x = centre.X - radius; x <= centre.X + radius; x += 1f)
+            {
+                var p = new Vector2(x, y);
+                if (Vector2.Distance(p, centre) > radius) continue;
+                all++;
+                if (Distance(a.At(p), b.At(p)) >= contrast) changed++;
+            }
+        return all == 0 ? 0 : (double)changed / all;
+    }
+
     // Along the middle line of the badge, the gold runs from its left edge to its right edge;
     // the middle of that run is the screen's middle.
     private void AssertCentred(Shot shot, NodeTransform badge, string what)
@@ -230,8 +287,26 @@ public class MatchPicturesTests(ITestOutputHelper output)
             return new MatchWindow(folder, host, view!);
         }
 
-        public Shot Shoot(string name, int frames = 3)
+        /// <summary>Runs frames until the condition holds (at most ten seconds of them).</summary>
+        public bool RunUntil(Func<bool> condition)
         {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (watch.Elapsed > TimeSpan.FromSeconds(10)) return false;
+                host.Run(frames: 1);
+            }
+            return true;
+        }
+
+        /// <summary>A picture after <paramref name="frames"/> more frames, the last one drawn <paramref name="seconds"/> of game time later at most.</summary>
+        public Shot Shoot(string name, int frames = 3, float? seconds = null)
+        {
+            if (seconds is { } limit)
+            {
+                var end = host.Engine.Time.time + limit;
+                while (host.Engine.Time.time < end - 0.05) host.Run(frames: 1);
+            }
             var path = dir.File(name);
             Assert.True(host.Run(frames, path), $"no picture written to {path}");
             return new Shot(Raylib.LoadImage(path));
