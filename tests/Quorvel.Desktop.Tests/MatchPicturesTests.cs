@@ -128,6 +128,53 @@ public class MatchPicturesTests(ITestOutputHelper output)
     }
 
     /// <remarks>
+    /// The local player's pawns offered for a move, one in the base and one on the track: the
+    /// white band of the marker must change the picture round each pawn alike, wherever it stands.
+    /// </remarks>
+    [SkippableFact]
+    public void A_movable_pawn_is_ringed_alike_in_the_base_and_on_the_track()
+    {
+        using var window = MatchWindow.Open(2, MyGameMode.Classic);
+        var view = window.View;
+        var inBase = view.Board.Pawns[0][1];
+        var onTrack = view.Board.Pawns[0][0];
+        PlaceAt(onTrack, 4);
+        GameManager.Instance!.currentPlayer = view.Controller.playerObjects[0];
+        using var plain = window.Shoot("plain.png");
+        inBase.Highlight(true);
+        onTrack.Highlight(true);
+        using var ringed = window.Shoot("ringed.png");
+        var shares = new[] { inBase, onTrack }.Select(p =>
+        {
+            var ring = NodeTransform.Of(p.highlight!);
+            return BandShare(plain, ringed, ring.Centre, MathF.Abs(ring.Size.X) / 2 * (26.5f / 32f));
+        }).ToArray();
+        output.WriteLine($"marker band changed: in the base {shares[0]:P0}, on the track {shares[1]:P0}");
+        Assert.All(shares, s => Assert.True(s >= 0.5, $"the marker changes only {s:P0} of its band"));
+        Assert.True(Math.Abs(shares[0] - shares[1]) <= 0.25, $"the marker differs between the base ({shares[0]:P0}) and the track ({shares[1]:P0})");
+    }
+
+    // The share of directions round the centre in which the marker's band (a white band between
+    // dark edges, about a sixth of the radius wide) changed the picture clearly: on a white
+    // square its edges do, on a coloured one its white too.
+    private static double BandShare(Shot a, Shot b, Vector2 centre, float radius)
+    {
+        int all = 0, changed = 0;
+        for (var deg = 0; deg < 360; deg += 3)
+        {
+            var dir = new Vector2(MathF.Cos(deg * MathF.PI / 180), MathF.Sin(deg * MathF.PI / 180));
+            all++;
+            foreach (var k in new[] { 0.89f, 1f, 1.11f })
+                if (Distance(a.At(centre + radius * k * dir), b.At(centre + radius * k * dir)) >= ClearContrast)
+                {
+                    changed++;
+                    break;
+                }
+        }
+        return (double)changed / all;
+    }
+
+    /// <remarks>
     /// A bot's pawn three squares behind the local player's pawn moves three and captures it.
     /// Just after the capture, around the square the flash has changed a good part of the
     /// picture, and along the way to the base the fading copies of the pawn show.
