@@ -24,6 +24,8 @@ public sealed class DesktopOptions
         ["--table"] = "Match:Table",
         ["--mode"] = "Match:Mode",
         ["--service"] = "Service:Address",
+        ["--wheel"] = "Desktop:Wheel",
+        ["--round-seconds"] = "Wheel:RoundSeconds",
     };
 
     /// <summary>Write a picture of the window here after <see cref="Frames"/> frames, then exit.</summary>
@@ -39,6 +41,8 @@ public sealed class DesktopOptions
     public string? Scene { get; init; }
     /// <summary>Seeds the game's random source (dice, bots, names), so a run can be repeated; null draws a fresh seed.</summary>
     public int? Seed { get; init; }
+    /// <summary>Start straight on the wheel game, signed in as this machine's player.</summary>
+    public bool Wheel { get; init; }
     /// <summary>All settings, for the parts of the game that read their own sections.</summary>
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
 
@@ -51,6 +55,8 @@ public sealed class DesktopOptions
             var name = a.Split('=', 2)[0];
             if (!Switches.ContainsKey(name)) return (null, $"Unknown option {name}. Options: {string.Join(", ", Switches.Keys)}");
         }
+        // A bare --wheel is a flag; the command-line reader would take the next argument as its value.
+        args = args.Select(a => a == "--wheel" ? "--wheel=true" : a).ToArray();
         IConfiguration config;
         try
         {
@@ -90,6 +96,9 @@ public sealed class DesktopOptions
             if (int.TryParse(d["Seed"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) seed = n;
             else errors.Add($"--seed wants a whole number, not '{d["Seed"]}'");
         }
+        var wheel = false;
+        if (!string.IsNullOrWhiteSpace(d["Wheel"]) && !bool.TryParse(d["Wheel"], out wheel))
+            errors.Add($"--wheel takes no value (or true/false), not '{d["Wheel"]}'");
         var shot = d["Screenshot"];
         if (shot is not null && string.IsNullOrWhiteSpace(shot)) errors.Add("--screenshot wants a file name");
         if (errors.Count > 0) return (null, string.Join("; ", errors));
@@ -103,6 +112,7 @@ public sealed class DesktopOptions
             Fps = fps,
             Scene = d["Scene"],
             Seed = seed,
+            Wheel = wheel,
             Configuration = config,
         }, null);
     }
