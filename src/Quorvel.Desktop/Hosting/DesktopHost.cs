@@ -291,6 +291,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     public void Dispose()
     {
         foreach (var s in signals) s.Dispose();
+        inputSource.Dispose();
         if (audio is not null)
         {
             Engine.Audio.Output = null;
