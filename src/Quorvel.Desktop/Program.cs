@@ -9,6 +9,11 @@ if (options is null)
     Console.Error.WriteLine(error);
     return 2;
 }
+if (options.HelpText is { } help)
+{
+    Console.Out.Write(help);
+    return 0;
+}
 
 var (host, openError) = DesktopHost.Open(options);
 if (host is null)
@@ -19,7 +24,7 @@ if (host is null)
 
 using (host)
 {
-    var (service, serviceError) = AccountServiceLink.Connect(options.Configuration, host.DataDirectory, host.Engine);
+    var (service, serviceError) = AccountServiceLink.Connect(options.Configuration, host.DataDirectory, host.Engine, host.LogFile);
     if (service is null)
     {
         Console.Error.WriteLine(serviceError);
@@ -29,13 +34,9 @@ using (host)
     BoardScene.Register(host.Engine);
     if (options.Configuration["Match:Players"] is { Length: > 0 } players)
     {
-        // --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master: straight into a match against bots.
-        var match = MatchLauncher.ParseOptions(players, options.Configuration["Match:Table"], options.Configuration["Match:Mode"], out var matchError);
-        if (match is not { } m)
-        {
-            Console.Error.WriteLine(matchError);
-            return 2;
-        }
+        // --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master: straight into a match
+        // against bots. The values were checked with the other options, before the window opened.
+        var m = MatchLauncher.ParseOptions(players, options.Configuration["Match:Table"], options.Configuration["Match:Mode"], out _)!.Value;
         // Nobody can sign in from this shortcut yet, so its matches are practice matches.
         MatchLauncher.StartBotMatch(host.Engine, m.Players, m.Table, m.Mode, offline: string.IsNullOrEmpty(StoredUserData.token));
     }

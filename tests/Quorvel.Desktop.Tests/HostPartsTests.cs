@@ -1,5 +1,6 @@
 using Quorvel.Desktop.Audio;
 using Quorvel.Desktop.Hosting;
+using Quorvel.Desktop.Logging;
 using Quorvel.Desktop.Services;
 using Quorvel.Desktop.Text;
 using Quorvel.Platform;
@@ -43,6 +44,10 @@ public class HostPartsTests
     [Theory]
     [InlineData(new[] { "--screenshot", "a.png" }, null)]              // one frame is enough for a picture
     [InlineData(new[] { "--nope" }, "Unknown option --nope")]
+    [InlineData(new[] { "--match", "3" }, "--match takes 2 or 4, not '3'")]
+    [InlineData(new[] { "--match", "2", "--table", "T99" }, "--table takes T10, T20 or One_Day, not 'T99'")]
+    [InlineData(new[] { "--match", "2", "--mode", "classic" }, "--mode takes Classic, Quick or Master, not 'classic'")]
+    [InlineData(new[] { "--match" }, "--match")]
     [InlineData(new[] { "--frames", "-3" }, "--frames wants")]
     [InlineData(new[] { "--time-scale", "fast" }, "--time-scale wants")]
     [InlineData(new[] { "--size", "big" }, "--size wants WIDTHxHEIGHT")]

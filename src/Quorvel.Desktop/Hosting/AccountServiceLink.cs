@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Quorvel.Desktop.Logging;
 using Quorvel.Game.Account;
 using Quorvel.Platform;
 using Quorvel.Server;
@@ -25,7 +26,7 @@ internal sealed class AccountServiceLink : IAsyncDisposable
     public string? Address { get; private set; }
 
     /// <summary>Sets up the account client; a refused address gives an error text instead.</summary>
-    public static (AccountServiceLink? Link, string? Error) Connect(IConfiguration config, string dataDirectory, Engine engine)
+    public static (AccountServiceLink? Link, string? Error) Connect(IConfiguration config, string dataDirectory, Engine engine, LogFile? logFile = null)
     {
         var address = config[AddressKey]?.Trim() ?? "";
         if (string.Equals(address, Offline, StringComparison.OrdinalIgnoreCase))
@@ -52,8 +53,16 @@ internal sealed class AccountServiceLink : IAsyncDisposable
         {
             UseSettingsFile = false,
             Settings = new Dictionary<string, string?> { ["Database:Provider"] = "sqlite", ["Database:ConnectionString"] = database },
-            // The game's console is for the game; the service speaks up only when something is wrong.
-            ConfigureLogging = logging => logging.ClearProviders().AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
+            // The game's console is for the game; the service speaks up there only when something is
+            // wrong. Its own lines from Information up go to the game's log file.
+            ConfigureLogging = logging =>
+            {
+                logging.ClearProviders().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information)
+                    .AddFilter("Microsoft", Microsoft.Extensions.Logging.LogLevel.Warning)
+                    .AddSimpleConsole(o => o.SingleLine = true)
+                    .AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(null, Microsoft.Extensions.Logging.LogLevel.Warning);
+                if (logFile is not null) logging.AddProvider(new FileLoggerProvider(logFile, Microsoft.Extensions.Logging.LogLevel.Information));
+            },
         });
         var link = new AccountServiceLink(start);
         engine.Log.Info("Starting the account service on this machine");

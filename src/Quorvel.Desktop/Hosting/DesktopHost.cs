@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Quorvel.Desktop.Art;
 using Quorvel.Desktop.Audio;
 using Quorvel.Desktop.Input;
+using Quorvel.Desktop.Logging;
 using Quorvel.Desktop.Rendering;
 using Quorvel.Desktop.Services;
 using Quorvel.Desktop.Text;
@@ -52,7 +53,11 @@ public sealed class DesktopHost : IWindowControls, IDisposable
             Phone = phone,
         });
         // The services were made before the engine; their log lines join the engine's log.
-        ConsoleLogSink.Attach(Engine.Log);
+        ConsoleLogSink.Attach(Engine.Log, minimum: options.ConsoleLevel);
+        LogFile = LogFile.Open(dataDir);
+        Engine.Log.Written += LogFile.Write;
+        if (LogFile.CurrentPath is { } logPath) Engine.Log.Info("Log file: " + logPath);
+        else Engine.Log.Warning($"No log file in {LogFile.Folder} ({LogFile.Problem})");
         foreach (var e in log.Recent) Forward(e);
         log.Written += Forward;
         Engine.Time.timeScale = options.TimeScale;
@@ -72,6 +77,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         {
             case LogLevel.Error: Engine.Log.Error(e.Text); break;
             case LogLevel.Warning: Engine.Log.Warning(e.Text); break;
+            case LogLevel.Debug: Engine.Log.Debug(e.Text); break;
             default: Engine.Log.Info(e.Text); break;
         }
     }
@@ -94,6 +100,8 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     }
 
     public Engine Engine { get; }
+    /// <summary>Every log line of this run, in logs/ of the data folder.</summary>
+    public LogFile LogFile { get; }
     public InputRouter Router { get; }
     public string DataDirectory { get; }
     public long FramesDrawn { get; private set; }
@@ -281,5 +289,6 @@ public sealed class DesktopHost : IWindowControls, IDisposable
             Raylib.CloseWindow();
             windowOpen = false;
         }
+        LogFile.Dispose();
     }
 }

@@ -160,7 +160,7 @@ public sealed class LudoGameController : Component, IMiniGame
             }
             else
             {
-                Log.Info(last.mainInJoint ? "BBB" : "AAA");
+                Log.Debug(last.mainInJoint ? "BBB" : "AAA");
                 StartRoutine(movePawn(partner, false), nameof(movePawn));
             }
         }
@@ -188,7 +188,7 @@ public sealed class LudoGameController : Component, IMiniGame
         else if (gUIController is not null)
         {
             OpenEveryHomeIfNothingCanMove();
-            Log.Info("game controller call finish turn");
+            Log.Debug("game controller call finish turn");
             gUIController.PauseTimers();
             Invoke(nameof(sendFinishTurnWithDelay), 1f);
         }
@@ -238,7 +238,7 @@ public sealed class LudoGameController : Component, IMiniGame
             player.canEnterHome = true;
             player.homeLockObjects?.SetActive(false);
         }
-        Log.Info(EveryHomeOpenLine);
+        Log.Debug(EveryHomeOpenLine);
     }
 
     private bool SomeHomeLocked()
@@ -298,7 +298,7 @@ public sealed class LudoGameController : Component, IMiniGame
         else if (r > gm.botLevel)
         {
             value = random.Range(1, 7);
-            Log.Info("Number decided by random : " + value);
+            Log.Debug("Number decided by random : " + value);
         }
         else
         {
@@ -309,22 +309,22 @@ public sealed class LudoGameController : Component, IMiniGame
                 for (var j = 0; j < botPawns.Count; j++)
                 {
                     var score = botPawns[j].GetMoveScore(d);
-                    Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Pawn {0} : Score {1} : DIce {2}", j, score, d));
+                    Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Pawn {0} : Score {1} : DIce {2}", j, score, d));
                     if (score > bestScore)
                     {
-                        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "bestScore {0} : bestScoreIndex {1} : num {2}", score, j, d));
+                        Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "bestScore {0} : bestScoreIndex {1} : num {2}", score, j, d));
                         bestScore = score;
                         chosen = d;
                     }
                 }
             }
-            Log.Info("Number decided by before intelligence : " + chosen);
+            Log.Debug("Number decided by before intelligence : " + chosen);
             value = chosen;
             if (bestScore < 1 || chosen == 0)
             {
                 var r2 = random.Range(1, 100);
                 value = r2 <= gm.botLevel ? random.Range(4, 7) : random.Range(1, 7);
-                Log.Info("Number decided by after intelligence : " + value);
+                Log.Debug("Number decided by after intelligence : " + value);
             }
         }
 

@@ -27,8 +27,8 @@ public partial class LudoPawnController
         if (pawnInJoint is not null && !mainInJoint) return;
 
         var n = square.pawns.Count;
-        Log.Info("Main in joint");
-        Log.Info("Pawns count: " + n);
+        Log.Debug("Main in joint");
+        Log.Debug("Pawns count: " + n);
 
         if (!square.isProtectedPlace)
         {
@@ -78,7 +78,7 @@ public partial class LudoPawnController
             // current player being one).
             if ((myTurn || owner?.isBot == true) && owner is not null && gm is not null)
             {
-                Log.Info("FINISHSSSS");
+                Log.Debug("FINISHSSSS");
                 owner.finishedPawns++;
                 if (ownersTurn && owner.finishedPawns >= PawnsToFinish(gm.currentTable))
                 {
@@ -106,7 +106,7 @@ public partial class LudoPawnController
 
         if (controller?.nextShotPossible != true)
         {
-            Log.Info("move finished call finish turn");
+            Log.Debug("move finished call finish turn");
             Invoke(nameof(SendFinishTurnDelayed), 1f);
         }
         else
@@ -123,7 +123,7 @@ public partial class LudoPawnController
 
     private void FormJoint(LudoPawnController other)
     {
-        Log.Info("Joint");
+        Log.Debug("Joint");
         pawnInJoint = other;
         mainInJoint = true;
         other.pawnInJoint = this;

@@ -50,12 +50,12 @@ public partial class LudoPawnController
         if (destination < path.Length)
         {
             var onDestination = path[destination].pawns;
-            if (report) Log.Info("pawns count on destination: " + onDestination.Count);
+            if (report) Log.Debug("pawns count on destination: " + onDestination.Count);
             if (onDestination.Count == 2 && onDestination[0].pawnInJoint is not null)
             {
-                if (report) Log.Info("im inside");
+                if (report) Log.Debug("im inside");
                 if (pawnInJoint is null) return false;
-                if (report) Log.Info("return true");
+                if (report) Log.Debug("return true");
                 // A joint may land on an opposing joint, never on its own player's.
                 return onDestination[0].playerIndex != playerIndex;
             }
@@ -67,13 +67,13 @@ public partial class LudoPawnController
             var index = currentPosition + i;
             if (index >= path.Length) continue;
             var onSquare = path[index].pawns;
-            if (report) Log.Info("check count: " + onSquare.Count);
+            if (report) Log.Debug("check count: " + onSquare.Count);
             if (onSquare.Count > 1)
             {
-                if (report) Log.Info("more than 1");
+                if (report) Log.Debug("more than 1");
                 if (onSquare[0].pawnInJoint is not null)
                 {
-                    if (report) Log.Info("blockade");
+                    if (report) Log.Debug("blockade");
                     return false;
                 }
             }

@@ -47,7 +47,7 @@ public sealed partial class GameGUIController
         catch (IOException ex) { Log.Exception("Old screenshot not removed", ex); }
         catch (UnauthorizedAccessException ex) { Log.Exception("Old screenshot not removed", ex); }
         phone.CaptureScreenshot(ScreenshotFileName);
-        Log.Info("Screenshot path: " + path + " Text: " + text);
+        Log.Debug("Screenshot path: " + path + " Text: " + text);
         pendingShare = (path, text);
         // The capture is written at the end of the frame; share a moment later.
         Invoke(nameof(SharePendingScreenShot), 0.5f);

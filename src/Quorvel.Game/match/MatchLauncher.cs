@@ -53,7 +53,7 @@ public static class MatchLauncher
             gm.opponentsAvatars[slot] = BotOpponents.DrawAvatar(engine.Random, pictures);
             gm.opponentsIDs[slot] = BotOpponents.Identifier(slot);
             gm.opponentsNames[slot] = BotOpponents.DrawName(engine.Random);
-            engine.Log.Info("Name: " + gm.opponentsNames[slot]);
+            engine.Log.Debug("Name: " + gm.opponentsNames[slot]);
         }
 
         gm.opponentsIDs.Insert(0, StoredUserData.id.ToString(CultureInfo.InvariantCulture));
