@@ -1,6 +1,7 @@
 using Quorvel.Desktop.Hosting;
 using Quorvel.Desktop.Scenes;
 using Quorvel.Game.Match;
+using Quorvel.Game.Notify;
 using Quorvel.Game.Session;
 
 var (options, error) = DesktopOptions.Load(args);
@@ -32,6 +33,8 @@ using (host)
     }
     await using var serviceLink = service;
     BoardScene.Register(host.Engine);
+    LocalNotification.Attach(host.Engine.Phone);
+    if (options.NotificationTestActions) NotificationTest.Install(host.Engine);
     if (options.Configuration["Match:Players"] is { Length: > 0 } players)
     {
         // --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master: straight into a match

@@ -138,7 +138,7 @@ public class HostPartsTests
         using var dir = new TempFolder();
         var window = new FakeWindow();
         var log = new EngineLog();
-        var phone = new DesktopPhone(window, log, dir.Path, _ => true);
+        var phone = new DesktopPhone(window, log, dir.Path, _ => true, clipboardTool: () => null);
 
         phone.Share("Join me");
         phone.CaptureScreenshot("../escape/shot.png");
@@ -176,16 +176,5 @@ public class HostPartsTests
         Assert.All(lines, l => Assert.True(l.Width <= 100));
         Assert.Equal(["Supercalifragilistic"], unbreakable.Select(l => l.Text));
         Assert.Single(free);
-    }
-
-    private sealed class FakeWindow : IWindowControls
-    {
-        public string? Clipboard;
-        public readonly List<string> Captures = new();
-        public bool Shaken, Closed;
-        public void RequestClose() => Closed = true;
-        public void RequestCapture(string path) => Captures.Add(path);
-        public void Shake() => Shaken = true;
-        public void SetClipboard(string text) => Clipboard = text;
     }
 }

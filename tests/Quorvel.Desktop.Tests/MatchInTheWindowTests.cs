@@ -35,7 +35,7 @@ public class MatchInTheWindowTests(ITestOutputHelper output)
         var layout = MatchScreenLayout.Read(2, GameTableType.T10, MyGameMode.Classic);
         using var dir = new TempFolder();
         var clock = Stopwatch.StartNew();
-        using var app = RunningDesktop.Start(["--match", "2", "--table", "T10", "--mode", "Classic", "--time-scale", "6", "--seed", "7", "--data-dir", dir.Path]);
+        using var app = RunningDesktop.Start(["--match", "2", "--table", "T10", "--mode", "Classic", "--time-scale", "6", "--seed", "7", "--data-dir", dir.Path, "--verbose"]);
 
         Assert.True(app.WaitForLine(l => l.Contains(" Window open at ", StringComparison.Ordinal), TimeSpan.FromSeconds(90)), $"the window did not open:\n{app.Tail()}");
         var window = XInput.FindWindow(app.Id, TimeSpan.FromSeconds(30));

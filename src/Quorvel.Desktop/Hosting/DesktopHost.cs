@@ -36,6 +36,8 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     private Vector2 canvas = CanvasSize.Portrait;
     private bool windowOpen;
     private readonly PosixSignalRegistration[] signals;
+    private readonly DesktopPhone phone;
+    private readonly NoticeBoard notices = new();
 
     private DesktopHost(DesktopOptions options)
     {
@@ -43,7 +45,10 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         var dataDir = options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Quorvel");
         DataDirectory = dataDir;
         var log = new EngineLog();
-        var phone = new DesktopPhone(this, log, dataDir);
+        var phone = new DesktopPhone(this, log, dataDir,
+            picturesFolder: options.PicturesDir is { } pictures ? () => pictures : null,
+            storeAddress: options.StoreAddress);
+        this.phone = phone;
         var prefs = new JsonFilePreferences(Path.Combine(dataDir, "preferences.json"), m => log.Warning(m));
         Engine = new Engine(new EngineServices
         {
@@ -52,6 +57,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
             Http = new HttpClientTransport(),
             Phone = phone,
         });
+        phone.Post = Engine.Post;
         // The services were made before the engine; their log lines join the engine's log.
         ConsoleLogSink.Attach(Engine.Log, minimum: options.ConsoleLevel);
         LogFile = LogFile.Open(dataDir);
@@ -204,6 +210,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         Raylib.BeginMode2D(camera);
         Raylib.DrawRectangleGradientV(0, 0, (int)canvas.X, (int)canvas.Y, BackgroundTop, BackgroundBottom);
         Guard("drawing", () => renderer!.Draw(Engine, Router, box, Raylib.GetTime()));
+        Guard("notices", () => notices.Draw(fonts!, canvas, Raylib.GetTime()));
         Raylib.EndMode2D();
         foreach (var path in captures) ok &= WriteScreen(path);
         captures.Clear();
@@ -269,10 +276,17 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     {
         if (windowOpen) Raylib.SetClipboardText(text);
     }
+    public void ShowNotice(string text)
+    {
+        notices.Add(text);
+        Engine.Post(() => Engine.Log.Info("Notice: " + text));
+    }
 
     public void Dispose()
     {
         foreach (var s in signals) s.Dispose();
+        try { phone.Notifications.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3)); }
+        catch (AggregateException) { /* the notification service went away first */ }
         if (audio is not null)
         {
             Engine.Audio.Output = null;

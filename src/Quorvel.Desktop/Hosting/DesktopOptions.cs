@@ -49,6 +49,12 @@ public sealed class DesktopOptions
     public string? Scene { get; init; }
     /// <summary>Seeds the game's random source (dice, bots, names), so a run can be repeated; null draws a fresh seed.</summary>
     public int? Seed { get; init; }
+    /// <summary>Offer the local-notification test panel ("Notifications:TestActions"); off unless set.</summary>
+    public bool NotificationTestActions { get; init; }
+    /// <summary>Where shared pictures are saved; null for the user's pictures folder.</summary>
+    public string? PicturesDir { get; init; }
+    /// <summary>The store's web page that a store link's application id is appended to.</summary>
+    public string StoreAddress { get; init; } = Services.DesktopPhone.DefaultStoreAddress;
     /// <summary>The lowest level the console shows; the log file always takes every line.</summary>
     public LogLevel ConsoleLevel { get; init; } = LogLevel.Info;
     /// <summary>Set when --help (or --version) was asked for: print it and exit without opening a window.</summary>
@@ -104,6 +110,12 @@ public sealed class DesktopOptions
         var shot = d["Screenshot"];
         if (shot is not null && string.IsNullOrWhiteSpace(shot)) errors.Add("--screenshot wants a file name");
         var consoleLevel = ConsoleLevelOf(config, errors);
+        var testActions = false;
+        if (config["Notifications:TestActions"] is { Length: > 0 } ta && !bool.TryParse(ta, out testActions))
+            errors.Add($"Notifications:TestActions wants true or false, not '{ta}'");
+        var store = config["Store:Address"];
+        if (!string.IsNullOrWhiteSpace(store) && !(Uri.TryCreate(store, UriKind.Absolute, out var storeUri) && storeUri.Scheme is "https" or "http"))
+            errors.Add($"Store:Address wants a web address (https://...), not '{store}'");
         if (config["Match:Players"] is { Length: > 0 } players
             && MatchLauncher.ParseOptions(players, config["Match:Table"], config["Match:Mode"], out var matchError) is null)
             errors.Add(matchError!);
@@ -119,6 +131,9 @@ public sealed class DesktopOptions
             Scene = d["Scene"],
             Seed = seed,
             ConsoleLevel = consoleLevel,
+            NotificationTestActions = testActions,
+            PicturesDir = string.IsNullOrWhiteSpace(d["PicturesDir"]) ? null : Path.GetFullPath(d["PicturesDir"]!),
+            StoreAddress = string.IsNullOrWhiteSpace(store) ? Services.DesktopPhone.DefaultStoreAddress : store.Trim(),
             Configuration = config,
         }, null);
     }
