@@ -1,7 +1,9 @@
 using Quorvel.Desktop.Hosting;
 using Quorvel.Desktop.Scenes;
+using Quorvel.Game.Account;
 using Quorvel.Game.Match;
 using Quorvel.Game.Notify;
+using Quorvel.Game.Scenes;
 using Quorvel.Game.Session;
 
 var (options, error) = DesktopOptions.Load(args);
@@ -33,6 +35,9 @@ using (host)
     }
     await using var serviceLink = service;
     BoardScene.Register(host.Engine);
+    LoginSplash.Register(host.Engine);
+    host.Engine.Scenes.SceneLoaded += name => host.Engine.Log.Info("Scene " + name);
+    StartScriptController.StoreDetailsAddress = options.StoreAddress;
     LocalNotification.Attach(host.Engine.Phone);
     if (options.NotificationTestActions) NotificationTest.Install(host.Engine);
     if (options.Configuration["Match:Players"] is { Length: > 0 } players)
@@ -43,6 +48,6 @@ using (host)
         // Nobody can sign in from this shortcut yet, so its matches are practice matches.
         MatchLauncher.StartBotMatch(host.Engine, m.Players, m.Table, m.Mode, offline: string.IsNullOrEmpty(StoredUserData.token));
     }
-    else host.LoadScene(options.Scene ?? BoardScene.Name);
+    else host.LoadScene(options.Scene ?? LoginSplash.Name);
     return host.Run(options.Frames, options.ScreenshotPath) ? 0 : 1;
 }

@@ -17,7 +17,7 @@ public class WindowTests
         using var dir = new TempFolder();
         var png = dir.File("board.png");
 
-        var run = DesktopProcess.Run(["--screenshot", png, "--frames", "5", "--data-dir", dir.Path]);
+        var run = DesktopProcess.Run(["--scene", "Board", "--screenshot", png, "--frames", "5", "--data-dir", dir.Path]);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         Assert.True(File.Exists(png), "no screenshot written");

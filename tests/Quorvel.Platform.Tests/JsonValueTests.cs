@@ -57,8 +57,6 @@ public class JsonValueTests
     [InlineData("{\"a\":")]
     [InlineData("{\"a\":1} trailing")]
     [InlineData("{'a':1}")]
-    [InlineData("{\"a\":1,\"a\":2}")]
-    [InlineData("{\"list\":[{\"id\":1,\"id\":2}]}")]
     public void Invalid_replies_read_as_empty_without_throwing(string? reply)
     {
         var v = JsonValue.Parse(reply);
@@ -99,5 +97,45 @@ public class JsonValueTests
         Assert.True(v.Exists);
         Assert.Equal("", v.AsText);
         Assert.Equal(0, v.AsInt);
+    }
+
+    // A repeated key reads with its last value, at any depth, and the rest of the reply still reads.
+    [Theory]
+    [InlineData("{\"status\":false,\"status\":true,\"message\":\"ok\"}", "status", "true")]
+    [InlineData("{\"v\":1,\"v\":\"two\"}", "v", "two")]
+    [InlineData("{\"data\":{\"id\":3,\"id\":7},\"data\":{\"id\":9,\"name\":\"Ann\",\"name\":\"Bo\"}}", "data", "{\"id\":9,\"name\":\"Bo\"}")]
+    [InlineData("{\"list\":[{\"id\":1,\"id\":2}]}", "list", "[{\"id\":2}]")]
+    public void A_repeated_key_reads_with_its_last_value(string reply, string key, string expected)
+    {
+        var v = JsonValue.Parse(reply);
+
+        Assert.True(v.IsObject);
+        Assert.Equal(expected, v[key].AsText);
+    }
+
+    [Fact]
+    public void A_sign_in_reply_with_a_repeated_key_still_signs_in()
+    {
+        var v = JsonValue.Parse("{\"status\":true,\"data\":{\"status\":\"active\",\"coins\":5,\"coins\":12.75,\"token\":\"t\"},\"message\":\"a\",\"message\":\"b\"}");
+
+        Assert.True(v["status"].AsBool);
+        Assert.Equal("active", v["data"]["status"].AsText);
+        Assert.Equal(12, v["data"]["coins"].AsInt);
+        Assert.Equal("b", v["message"].AsText);
+        Assert.Equal(["status", "data", "message"], v.Keys);
+    }
+
+    [Theory]
+    [InlineData("{\"status\":true,\"data\":{\"token\":\"secret\",\"name\":\"Ann\"}}", "{\"status\":true,\"data\":{\"name\":\"Ann\"}}")]
+    [InlineData("{\"token\":\"secret\",\"list\":[{\"token\":\"x\",\"a\":1}]}", "{\"list\":[{\"a\":1}]}")]
+    [InlineData("{\"a\":1}", "{\"a\":1}")]
+    [InlineData("not json", "")]
+    public void A_key_is_left_out_of_the_text_at_any_depth(string reply, string expected)
+    {
+        var v = JsonValue.Parse(reply);
+
+        Assert.Equal(expected, v.TextWithout("token"));
+        // The reply itself keeps the member.
+        if (reply.Contains("secret", StringComparison.Ordinal)) Assert.Contains("secret", v.AsText, StringComparison.Ordinal);
     }
 }

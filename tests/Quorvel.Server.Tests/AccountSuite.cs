@@ -90,6 +90,7 @@ public abstract class AccountSuite<TFixture>(TFixture fixture) : SuiteBase<TFixt
     public async Task Too_many_sign_ins_from_one_address_get_429()
     {
         var p = await Service.NewPlayerAsync();
+        Service.Clock.Advance(TimeSpan.FromMinutes(1)); // a budget window of its own, on a store whose budgets all instances share
         await using var limited = await Service.StartInstanceAsync(Service.Clock, new Dictionary<string, string?> { ["RateLimits:SignInsPerMinute"] = "2" });
         using var api = new Infrastructure.Api(limited.ApiBase);
         for (var i = 0; i < 2; i++) (await api.PostAsync("user/login", null, ("username", p.Email), ("password", p.Password), ("remember", "0"))).Ok();
@@ -248,6 +249,7 @@ public abstract class AccountSuite<TFixture>(TFixture fixture) : SuiteBase<TFixt
         await using var limitedServer = await Service.StartInstanceAsync(Service.Clock, new Dictionary<string, string?> { ["RateLimits:NotificationsPerMinute"] = "3" });
         using var limitedApi = new Infrastructure.Api(limitedServer.ApiBase);
         var other = await Service.NewPlayerAsync();
+        Service.Clock.Advance(TimeSpan.FromMinutes(1));
         for (var i = 0; i < 3; i++) (await limitedApi.PostAsync("master/notification", p.Token, ("title", "t"), ("body", "b"))).Ok();
         var limited = await limitedApi.PostAsync("master/notification", p.Token, ("title", "t"), ("body", "b"));
         Assert.Equal(HttpStatusCode.TooManyRequests, limited.Code);

@@ -175,6 +175,25 @@ public abstract class HostileInputSuite<TFixture>(TFixture fixture) : SuiteBase<
     }
 
     [SkippableTheory]
+    [InlineData("utf-7")]
+    [InlineData("UTF-7")]
+    [InlineData("utf-7; x=y")]
+    public async Task A_form_declared_utf7_gets_415_on_every_form_endpoint(string charset)
+    {
+        var p = await Service.NewPlayerAsync();
+        var paths = new[] { "user/login", "user/CreditDebit", "user/UpdateProfile", "user/SpecificUserDetail", "user/GamePlay", "user/GameStatus", "user/ChangePassword", "user/SingleWheelPlaceBet", "master/notification" };
+        foreach (var path in paths)
+        {
+            var body = new ByteArrayContent(Encoding.ASCII.GetBytes($"user_id={p.IdText}&paid_for=Game+Joined&amount=10&type=dr&credited_by=self&name=%2BAGE-"));
+            body.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded; charset=" + charset);
+            var reply = await Api.SendAsync(HttpMethod.Post, path, p.Token, body);
+            Assert.Equal(HttpStatusCode.UnsupportedMediaType, reply.Code);
+            reply.Refused("UTF-8");
+        }
+        await AssertUntouchedAsync(p, 1000);
+    }
+
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("Bearer ")]

@@ -26,6 +26,27 @@ public abstract class LedgerConcurrencySuite<TFixture>(TFixture fixture) : Suite
     }
 
     [SkippableFact]
+    public async Task Racing_stakes_and_match_records_link_each_paid_stake_once_and_no_refused_one()
+    {
+        var p = await Service.NewPlayerAsync(coins: 100);
+        var calls = Enumerable.Range(0, 6).SelectMany(i => new[]
+        {
+            MoveAsync(p, "Game Joined", 40, "dr"),
+            Api.PostAsync("user/GamePlay", p.Token, ("user_id", p.IdText), ("room_id", "race-" + i), ("amount", "40"), ("status", "running")),
+        }).ToList();
+        var replies = await Task.WhenAll(calls);
+        var debits = replies.Where((_, i) => i % 2 == 0).ToList();
+        Assert.All(replies.Where((_, i) => i % 2 == 1), r => r.Ok());
+        var paid = debits.Where(r => r.Status).Select(r => r.Data.GetProperty("movement_id").GetInt64()).Order().ToList();
+        Assert.Equal(2, paid.Count); // 2 × 40 ≤ 100 < 3 × 40
+        Assert.Equal(20, await Service.BalanceAsync(p));
+
+        var linked = (await Service.Store.ReadAsync(c => c.QueryAsync<long>(
+            "SELECT stake_movement_id FROM matches WHERE user_id = @id AND stake_movement_id IS NOT NULL", new { id = p.Id }), default)).Order().ToList();
+        Assert.Equal(paid, linked);
+    }
+
+    [SkippableFact]
     public async Task Many_players_playing_at_once_keep_balance_equal_to_their_movements()
     {
         const int players = 24, matches = 6;

@@ -8,14 +8,15 @@ namespace Quorvel.Bench.Match;
 /// Plays N headless matches per configuration and prints the placings, the means, the speed
 /// and one checksum of all outcomes.
 /// <code>
-/// match-sim [--matches N] [--seed S] [--players 2|4] [--table T10|T20|One_Day] [--mode Classic|Quick|Master]
+/// match-sim [--core] [--matches N] [--seed S] [--players 2|4] [--table T10|T20|One_Day] [--mode Classic|Quick|Master]
 /// </code>
-/// Without a players/table/mode filter every configuration is played.
+/// Without a players/table/mode filter every configuration is played. With --core the matches
+/// are played on the board rules alone (no scene), with the same seeds.
 /// </summary>
 public sealed class MatchSimulationDriver : IBenchDriver
 {
     public string Name => "match-sim";
-    public string Description => "headless matches per configuration: placings, turns, captures, matches per CPU-second, checksum";
+    public string Description => "headless matches per configuration (--core: on the rules alone): placings, turns, captures, matches per CPU-second, checksum";
 
     public Task<int> RunAsync(string[] args)
     {
@@ -24,6 +25,13 @@ public sealed class MatchSimulationDriver : IBenchDriver
         int? players = null;
         GameTableType? table = null;
         MyGameMode? mode = null;
+        var core = args.Contains("--core");
+        args = args.Where(a => a != "--core").ToArray();
+        if (args.Length % 2 != 0)
+        {
+            Console.Error.WriteLine($"option {args[^1]} needs a value");
+            return Task.FromResult(2);
+        }
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var value = args[i + 1];
@@ -46,13 +54,13 @@ public sealed class MatchSimulationDriver : IBenchDriver
         var cpu = 0.0;
         foreach (var config in configs)
         {
-            var summary = MatchSimulation.RunMany(config, matches, seed);
+            var summary = core ? CoreMatchSimulation.RunMany(config, matches, seed) : MatchSimulation.RunMany(config, matches, seed);
             Console.WriteLine(MatchSimulation.Describe(summary));
             all.AddRange(summary.Outcomes);
             cpu += summary.CpuSeconds;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"total {all.Count} matches, {all.Count / Math.Max(cpu, 1e-9):0.0} matches/CPU-s, stuck {all.Count(o => o.Stuck)}, checksum {MatchSimulation.Checksum(all):x16} (seed {seed})"));
+            $"{(core ? "core" : "scene")}: total {all.Count} matches, {all.Count / Math.Max(cpu, 1e-9):0.0} matches/CPU-s, stuck {all.Count(o => o.Stuck)}, checksum {MatchSimulation.Checksum(all):x16} (seed {seed})"));
         return Task.FromResult(all.Any(o => o.Stuck) ? 1 : 0);
     }
 }

@@ -5,14 +5,15 @@ using Quorvel.Game.Simulation;
 namespace Quorvel.Bench.Match;
 
 /// <summary>
-/// Matches per CPU-second of the headless simulation on the longest table and richest mode
-/// (One_Day, Master), two and four players, after a warm-up.
+/// Matches per CPU-second on the longest table and richest mode (One_Day, Master), two and four
+/// players, after a warm-up: the whole match screen headless, and beside it the board rules
+/// alone on the same seeds, each with the bytes allocated per match. One thread.
 /// <code>match [--matches N] [--seed S]</code>
 /// </summary>
 public sealed class MatchThroughputDriver : IBenchDriver
 {
     public string Name => "match";
-    public string Description => "headless match throughput: matches per CPU-second, 2 and 4 players, One_Day, Master";
+    public string Description => "match throughput, 2 and 4 players, One_Day, Master: scene path and core only, matches per CPU-second and bytes per match";
 
     public Task<int> RunAsync(string[] args)
     {
@@ -26,12 +27,21 @@ public sealed class MatchThroughputDriver : IBenchDriver
         foreach (var players in new[] { 2, 4 })
         {
             var config = new MatchSimulation.Configuration(players, GameTableType.One_Day, MyGameMode.Master);
-            MatchSimulation.RunMany(config, Math.Max(5, matches / 20), seed + 500_000);
-            var summary = MatchSimulation.RunMany(config, matches, seed);
-            var turns = summary.Outcomes.Average(o => (double)o.Turns);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{config,-20} {summary.Outcomes.Count} matches in {summary.CpuSeconds:0.00} CPU-s: {summary.MatchesPerCpuSecond:0.0} matches/CPU-s, {summary.MatchesPerCpuSecond * turns:0} turns/CPU-s, stuck {summary.Outcomes.Count(o => o.Stuck)}"));
+            Report("scene", config, matches, seed, (c, n, s) => MatchSimulation.RunMany(c, n, s));
+            Report("core ", config, matches * 20, seed, (c, n, s) => CoreMatchSimulation.RunMany(c, n, s));
         }
         return Task.FromResult(0);
+    }
+
+    private static void Report(string path, MatchSimulation.Configuration config, int matches, int seed,
+        Func<MatchSimulation.Configuration, int, int, MatchSimulation.Summary> run)
+    {
+        run(config, Math.Max(5, matches / 20), seed + 500_000);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var summary = run(config, matches, seed);
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Math.Max(1, summary.Outcomes.Count);
+        var turns = summary.Outcomes.Average(o => (double)o.Turns);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{path} {config,-20} {summary.Outcomes.Count,6} matches in {summary.CpuSeconds,6:0.00} CPU-s: {summary.MatchesPerCpuSecond,9:0.0} matches/CPU-s, {summary.MatchesPerCpuSecond * turns,10:0} turns/CPU-s, {bytes / 1024,8:0.0} KB/match, stuck {summary.Outcomes.Count(o => o.Stuck)}"));
     }
 }

@@ -68,6 +68,11 @@ public static class ArtFactory
             [ArtNames.ChatBubble] = PiecePainter.ChatBubble,
             [ArtNames.PrizeBadge] = PiecePainter.PrizeBadge,
             [ArtNames.LeftRoom] = PiecePainter.LeftRoom,
+            [ArtNames.TextField] = SignInPainter.TextField,
+            [ArtNames.Spinner] = SignInPainter.Spinner,
+            [ArtNames.CaptureBurst] = PiecePainter.CaptureBurst,
+            [ArtNames.FocusRing] = PiecePainter.FocusRing,
+            [ArtNames.FocusRingRound] = PiecePainter.FocusRingRound,
             [Wheel] = () => PiecePainter.Wheel(),
             [WheelPointer] = PiecePainter.WheelPointer,
         };

@@ -7,6 +7,7 @@ public static class PiecePainter
 {
     private static readonly Rgba Ink = Rgba.FromBytes(40, 40, 48);
     private static readonly Rgba Gold = Rgba.FromBytes(255, 196, 40);
+    private static readonly Rgba Focus = Rgba.FromBytes(40, 230, 255);
 
     /// <summary>The dice while it rolls: tilted, with motion marks.</summary>
     public static PixelCanvas DiceRolling()
@@ -121,28 +122,66 @@ public static class PiecePainter
         return k;
     }
 
+    // A pin that stands out on every square, its own colour's included: a soft drop shadow, a
+    // near-black rim, a white band inside it, and a body lighter than the seat colour with a
+    // darker edge. Seen on a square of its own colour, the rim and the band still part it from
+    // the square.
     private static void PaintPin(PixelCanvas k, Vector2 top, float s, Rgba colour)
     {
         Vector2 P(float x, float y) => new(top.X + (x - 32) * s, top.Y + y * s);
-        var baseEllipse = Shape.Ellipse(P(32, 53), new Vector2(23, 8.5f) * s);
-        var body = Shape.Polygon([P(14, 52), P(50, 52), P(40, 26), P(24, 26)]);
-        var head = Shape.Circle(P(32, 19), 15 * s);
+        var baseEllipse = Shape.Ellipse(P(32, 52), new Vector2(21, 7.5f) * s);
+        var body = Shape.Polygon([P(15, 51), P(49, 51), P(40, 27), P(24, 27)]);
+        var head = Shape.Circle(P(32, 19), 13.5f * s);
         var pin = baseEllipse.Union(body).Union(head);
-        k.Fill(Shape.Ellipse(P(33, 58), new Vector2(25, 5.5f) * s), Rgba.Black.WithAlpha(0.3f));
+        k.Fill(pin.Grow(4.5f * s).Offset(new Vector2(1.5f * s, 2.5f * s)), Rgba.Black.WithAlpha(0.28f));
+        k.Fill(pin.Grow(4.2f * s), Rgba.FromBytes(22, 22, 30));
         k.Fill(pin.Grow(2.4f * s), Rgba.White);
-        var light = colour.Lighter(0.5f);
+        var light = colour.Lighter(0.55f);
         var left = P(17, 0).X;
-        k.Fill(pin, p => light.Mix(colour, Math.Clamp((p.X - left) / (30 * s) * 0.55f + (p.Y - top.Y) / (55 * s) * 0.45f, 0, 1)));
-        k.Fill(pin.Outline(1.8f * s), colour.Darker(0.5f));
-        k.Fill(Shape.Ellipse(P(26.5f, 13), new Vector2(5.5f, 4f) * s), Rgba.White.WithAlpha(0.75f));
+        k.Fill(pin, p => light.Mix(colour, Math.Clamp((p.X - left) / (30 * s) * 0.5f + (p.Y - top.Y) / (55 * s) * 0.4f, 0, 1)));
+        k.Fill(pin.Outline(1.6f * s), colour.Darker(0.55f));
+        k.Fill(Shape.Ellipse(P(27, 13), new Vector2(5f, 3.6f) * s), Rgba.White.WithAlpha(0.8f));
     }
 
+    /// <summary>A movable pawn's marker: a bold white ring between dark edges, clear on any square and in the base.</summary>
     public static PixelCanvas Highlight()
     {
         var k = new PixelCanvas(64, 64, 2f);
         var c = new Vector2(32, 32);
-        k.Fill(Shape.Circle(c, 30), p => Gold.WithAlpha(0.55f * Math.Clamp((Vector2.Distance(p, c) - 18) / 12f, 0, 1)));
-        k.Fill(Shape.Ring(c, 26, 3.5f), Gold.Lighter(0.3f));
+        k.Fill(Shape.Circle(c, 31), p => Gold.WithAlpha(0.5f * Math.Clamp((Vector2.Distance(p, c) - 20) / 11f, 0, 1)));
+        k.Fill(Shape.Ring(c, 26.5f, 7.5f), Rgba.FromBytes(22, 22, 30));
+        k.Fill(Shape.Ring(c, 26.5f, 4.5f), Rgba.White);
+        return k;
+    }
+
+    /// <summary>The keyboard focus on a pawn: a thick cyan ring with dark edges.</summary>
+    public static PixelCanvas FocusRingRound()
+    {
+        var k = new PixelCanvas(64, 64, 2f);
+        var c = new Vector2(32, 32);
+        k.Fill(Shape.Ring(c, 28.5f, 7f), Rgba.FromBytes(10, 12, 24));
+        k.Fill(Shape.Ring(c, 28.5f, 4f), Focus);
+        return k;
+    }
+
+    /// <summary>The keyboard focus around a button: a thick cyan rounded frame with dark edges, stretched.</summary>
+    public static PixelCanvas FocusRing()
+    {
+        var k = new PixelCanvas(48, 48, 2f) { SliceBorder = 24 };
+        var frame = Shape.Rect(1, 1, 46, 46, 13);
+        k.Fill(frame.Subtract(Shape.Rect(8, 8, 32, 32, 8)), Rgba.FromBytes(10, 12, 24));
+        k.Fill(Shape.Rect(2.5f, 2.5f, 43, 43, 12).Subtract(Shape.Rect(6.5f, 6.5f, 35, 35, 9)), Focus);
+        return k;
+    }
+
+    /// <summary>The flash of a capture: a white-hot star with a gold and red glow.</summary>
+    public static PixelCanvas CaptureBurst()
+    {
+        var k = new PixelCanvas(96, 96, 2f);
+        var c = new Vector2(48, 48);
+        k.Fill(Shape.Circle(c, 46), p => Rgba.FromBytes(255, 90, 40).WithAlpha(0.55f * Math.Clamp(1 - Vector2.Distance(p, c) / 46f, 0, 1)));
+        k.Fill(Shape.Star(c, 44, 16, 8), Gold.Lighter(0.2f));
+        k.Fill(Shape.Star(c, 30, 12, 8, 22.5f), Rgba.White);
         return k;
     }
 

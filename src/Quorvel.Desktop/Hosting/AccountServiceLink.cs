@@ -16,6 +16,8 @@ namespace Quorvel.Desktop.Hosting;
 internal sealed class AccountServiceLink : IAsyncDisposable
 {
     public const string AddressKey = "Service:Address";
+    public const string StartingBalanceKey = "Service:StartingBalance";
+    public const long DefaultStartingBalance = 5000;
     public const string Offline = "none";
 
     private readonly Task<RunningServer>? embedded;
@@ -29,14 +31,17 @@ internal sealed class AccountServiceLink : IAsyncDisposable
     public static (AccountServiceLink? Link, string? Error) Connect(IConfiguration config, string dataDirectory, Engine engine, LogFile? logFile = null)
     {
         var address = config[AddressKey]?.Trim() ?? "";
+        AccountServiceStatus.Reset();
         if (string.Equals(address, Offline, StringComparison.OrdinalIgnoreCase))
         {
             engine.Log.Info("No account service: the game plays offline");
+            AccountServiceStatus.Availability = ServiceAvailability.None;
             return (new AccountServiceLink(null), null);
         }
 
         if (address.Length > 0)
         {
+            // A service elsewhere: its accounts are its own; nothing is made and the dialog starts empty.
             if (!address.EndsWith('/')) address += "/";
             if (!address.EndsWith(ServiceAddress.ApiPath, StringComparison.Ordinal)) address += ServiceAddress.ApiPath;
             if (!ServiceAddress.IsAllowed(address, out var reason))
@@ -47,7 +52,25 @@ internal sealed class AccountServiceLink : IAsyncDisposable
             return (new AccountServiceLink(null) { Address = address }, null);
         }
 
+        var balanceText = config[StartingBalanceKey];
+        var balance = DefaultStartingBalance;
+        if (!string.IsNullOrWhiteSpace(balanceText)
+            && (!long.TryParse(balanceText.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out balance) || balance > 1_000_000_000_000))
+            return (null, $"{StartingBalanceKey} wants a whole number of coins from 0, not '{balanceText}'");
+
         APIClass.EnsureCreated(engine);
+        // This machine's own account is known before the service is up, so the sign-in dialog
+        // can show it filled in from the first frame; the service gets it once it listens.
+        var (local, created, localProblem) = LocalAccount.LoadOrCreate(dataDirectory, Environment.UserName, engine.Log.Warning);
+        if (local is not null)
+        {
+            AccountServiceStatus.LocalEmail = local.Email;
+            AccountServiceStatus.LocalPassword = local.Password;
+            AccountServiceStatus.LocalPasswordFile = LocalAccount.PathIn(dataDirectory);
+        }
+        else engine.Log.Warning($"No account for this computer could be kept in {dataDirectory} ({localProblem}); sign in with an account of the service");
+        AccountServiceStatus.Availability = ServiceAvailability.Starting;
+
         var database = Path.Combine(dataDirectory, "quorvel.db");
         var start = QuorvelServer.StartAsync(new QuorvelServerOptions
         {
@@ -66,20 +89,62 @@ internal sealed class AccountServiceLink : IAsyncDisposable
         });
         var link = new AccountServiceLink(start);
         engine.Log.Info("Starting the account service on this machine");
-        start.ContinueWith(t => engine.Post(() =>
-        {
-            if (t.IsCompletedSuccessfully)
-            {
-                link.Address = t.Result.ApiBase.ToString();
-                APIClass.BaseUrl = link.Address;
-                engine.Log.Info($"Account service ready at {t.Result.BaseAddress} (data in {database})");
-            }
-            else
-            {
-                engine.Log.Error("The account service could not start (" + (t.Exception?.GetBaseException().Message ?? "cancelled") + "); the game plays offline");
-            }
-        }), TaskScheduler.Default);
+        _ = ReadyAsync(start, local, balance, engine, link, database, created ? dataDirectory : null);
         return (link, null);
+    }
+
+    // Once the service listens: make sure this machine's account is on it, then let the client talk.
+    private static async Task ReadyAsync(Task<RunningServer> start, LocalAccount? local, long balance, Engine engine, AccountServiceLink link, string database, string? newFileIn)
+    {
+        RunningServer server;
+        try
+        {
+            server = await start.ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            var reason = ex.GetBaseException().Message;
+            engine.Post(() =>
+            {
+                engine.Log.Error("The account service could not start (" + reason + "); the game plays offline");
+                AccountServiceStatus.Problem = reason;
+                AccountServiceStatus.Availability = ServiceAvailability.Unavailable;
+            });
+            return;
+        }
+        string? accountLine = null;
+        if (local is not null)
+        {
+            try
+            {
+                var added = await server.EnsureAccountAsync(local.Email, local.Name, local.Password, balance).ConfigureAwait(false);
+                // A new password file but an old database (the file was deleted): the address is
+                // taken by an account whose password is lost, so this one moves to the next free address.
+                for (var n = 2; !added && newFileIn is not null && n <= 20; n++)
+                {
+                    var next = local.WithSuffix(n);
+                    added = await server.EnsureAccountAsync(next.Email, next.Name, next.Password, balance).ConfigureAwait(false);
+                    if (!added) continue;
+                    next.Save(newFileIn);
+                    local = next;
+                    var email = next.Email;
+                    engine.Post(() => AccountServiceStatus.LocalEmail = email);
+                }
+                if (added) accountLine = $"Made this computer's account {local.Email} ({local.Name}, {balance} coins); its password is in {LocalAccount.FileName}";
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or System.Data.Common.DbException or IOException)
+            {
+                accountLine = $"This computer's account could not be made ({ex.Message})";
+            }
+        }
+        engine.Post(() =>
+        {
+            link.Address = server.ApiBase.ToString();
+            APIClass.BaseUrl = link.Address;
+            if (accountLine is not null) engine.Log.Info(accountLine);
+            engine.Log.Info($"Account service ready at {server.BaseAddress} (data in {database})");
+            AccountServiceStatus.Availability = ServiceAvailability.Ready;
+        });
     }
 
     public async ValueTask DisposeAsync()

@@ -113,9 +113,9 @@ public sealed class DesktopOptions
         var testActions = false;
         if (config["Notifications:TestActions"] is { Length: > 0 } ta && !bool.TryParse(ta, out testActions))
             errors.Add($"Notifications:TestActions wants true or false, not '{ta}'");
-        var store = config["Store:Address"];
+        var store = config["Client:StoreAddress"];
         if (!string.IsNullOrWhiteSpace(store) && !(Uri.TryCreate(store, UriKind.Absolute, out var storeUri) && storeUri.Scheme is "https" or "http"))
-            errors.Add($"Store:Address wants a web address (https://...), not '{store}'");
+            errors.Add($"Client:StoreAddress wants a web address (https://...), not '{store}'");
         if (config["Match:Players"] is { Length: > 0 } players
             && MatchLauncher.ParseOptions(players, config["Match:Table"], config["Match:Mode"], out var matchError) is null)
             errors.Add(matchError!);

@@ -39,6 +39,13 @@ public sealed class APIClass : Component
     public static event PasswordResponse? OnPasswordResponse;
 
     /// <summary>
+    /// A request that produced no reply: the endpoint path ("user/login") and the transport's
+    /// error text, without the request's fields. The reply receivers above get nothing in that
+    /// case; screens that wait for a reply listen here so that they can stop waiting.
+    /// </summary>
+    public static event Action<string, string>? OnRequestFailed;
+
+    /// <summary>
     /// The registered client, created on a root node of its own that survives scene changes when
     /// none is registered yet. For hosts that want the client before any scene, and for tests.
     /// </summary>
@@ -142,7 +149,11 @@ public sealed class APIClass : Component
         OnUserDetailResponse = null;
         OnVersionResponse = null;
         OnPasswordResponse = null;
+        OnRequestFailed = null;
     }
+
+    /// <summary>How many receivers are registered on <see cref="OnLoginResponse"/> (tests).</summary>
+    internal static int LoginReceiverCount => OnLoginResponse?.GetInvocationList().Length ?? 0;
 
     private void LogId(string id) => Log.Debug(string.Format(CultureInfo.InvariantCulture, "_id : {0}", id));
 
@@ -160,6 +171,7 @@ public sealed class APIClass : Component
         if (!ServiceAddress.IsAllowed(baseUrl, out var refusal))
         {
             Log.Error($"{endpoint} not sent: {refusal}");
+            Failed(endpoint, refusal);
             yield break;
         }
         var url = baseUrl + endpoint;
@@ -171,9 +183,20 @@ public sealed class APIClass : Component
         if (!request.succeeded)
         {
             Log.Error($"{endpoint}: {request.error}");
+            Failed(endpoint, request.error ?? "no reply");
             yield break;
         }
         onReply?.Invoke(request.text);
+    }
+
+    private void Failed(string endpoint, string error)
+    {
+        if (OnRequestFailed is not { } receivers) return;
+        foreach (var receiver in receivers.GetInvocationList())
+        {
+            try { ((Action<string, string>)receiver)(endpoint, error); }
+            catch (Exception ex) { Log.Exception("A request-failure receiver failed", ex); }
+        }
     }
 
     // Each receiver gets the reply even when an earlier one fails: one screen's fault must not

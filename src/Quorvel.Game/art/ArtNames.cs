@@ -25,6 +25,14 @@ public static class ArtNames
     public const string ChatBubble = "chat_bubble";
     public const string PrizeBadge = "prize_badge";
     public const string LeftRoom = "left_room";
+    /// <summary>The box behind a text field, and the loading spinner of the start scene.</summary>
+    public const string TextField = "text_field";
+    public const string Spinner = "spinner";
+    /// <summary>The flash where a pawn was captured.</summary>
+    public const string CaptureBurst = "capture_burst";
+    /// <summary>The keyboard focus: a bold ring around a button (stretched) or a pawn (round).</summary>
+    public const string FocusRing = "focus_ring";
+    public const string FocusRingRound = "focus_ring_round";
 
     /// <summary>Pawn pictures in base colour order: yellow, green, red, blue.</summary>
     public static readonly string[] Pawns = ["pawn_yellow", "pawn_green", "pawn_red", "pawn_blue"];
@@ -35,6 +43,14 @@ public static class ArtNames
     public static string Emoji(int index) => $"emoji_{index}";
     public static string PlaceBadge(int place) => $"place_{place}";
     public static string Chip(int value) => $"chip_{value}";
+    /// <summary>The wheel with <paramref name="numbers"/> sectors, number 0 at the pointer when unturned.</summary>
+    public static string Wheel(int numbers) => $"wheel_{numbers}";
+
+    public const string WheelPointer = "wheel_pointer";
+    /// <summary>A wheel number's marker on its bet button, as it normally is and once the number has won.</summary>
+    public const string NumberMarker = "number_marker";
+    public const string WinningNumberMarker = "number_marker_won";
+    public const string WheelBackground = "wheel_background";
 
     public const int AvatarCount = 12;
     public const int EmojiCount = 72;

@@ -16,4 +16,8 @@ public static class SoundNames
     public const string Join = "join";
     public const string Leave = "leave";
     public const string Click = "click";
+    /// <summary>A chip laid on a wheel number.</summary>
+    public const string Chip = "chip";
+    /// <summary>The wheel turning; plays once per spin.</summary>
+    public const string Spin = "spin";
 }

@@ -87,7 +87,7 @@ public sealed class LudoBoard
     {
         var n = layer.CreateChild($"Pawn{seat}_{index}", basePosition, new Vector2(PawnSize, PawnSize));
 
-        var highlight = n.CreateChild("Highlight", size: new Vector2(PawnSize * 1.5f, PawnSize * 1.5f));
+        var highlight = n.CreateChild("Highlight", size: new Vector2(PawnSize * 1.9f, PawnSize * 1.9f));
         var hl = highlight.AddComponent<Image>();
         hl.sprite = ArtNames.Highlight;
         hl.raycastTarget = false;

@@ -37,7 +37,38 @@ public sealed class LudoGameController : Component, IMiniGame
     /// <summary>The pawns found movable by the latest check.</summary>
     public List<LudoPawnController> botPawns = new();
 
+    /// <summary>For the screen's effects: a pawn was captured on the square at the given board position.</summary>
+    public event Action<LudoPawnController, System.Numerics.Vector2>? PawnCaptured;
+
+    internal void ReportCapture(LudoPawnController victim, System.Numerics.Vector2 where) => PawnCaptured?.Invoke(victim, where);
+
     private static GameManager? Gm => GameManager.Instance;
+
+    private SceneBoard? board;
+    private LudoPawnController[] allPawns = [];
+    private readonly int[] candidateIds = new int[LudoRules.MaxPawnsPerPlayer];
+
+    /// <summary>The board the rules read: this controller's pawns and their squares.</summary>
+    internal SceneBoard Board
+    {
+        get
+        {
+            if (board is null)
+            {
+                board = new SceneBoard(Node.Engine.Log);
+                // The seats' pawns first, in seat order, so that a pawn's number tells its seat.
+                allPawns = AllPawns().ToArray();
+                foreach (var p in allPawns) board.IdOf(p);
+            }
+            return board;
+        }
+    }
+
+    /// <summary>
+    /// Told of every roll's outcome: the player, the value and the pawn (its index among the
+    /// player's four) that moves, or −1 when nothing moves.
+    /// </summary>
+    internal Action<int, int, int>? movePlayed;
 
     protected override void Awake()
     {
@@ -62,12 +93,7 @@ public sealed class LudoGameController : Component, IMiniGame
     private static LudoPawnController? PawnOf(Node? node) => node?.GetComponent<LudoPawnController>();
 
     /// <summary>Which of a seat's four pawns a table plays with.</summary>
-    public static bool IsOffered(GameTableType table, int pawnIndex) => table switch
-    {
-        GameTableType.T10 => pawnIndex == 0,
-        GameTableType.T20 => pawnIndex == 0 || pawnIndex == 2,
-        _ => pawnIndex is >= 0 and < 4,
-    };
+    public static bool IsOffered(GameTableType table, int pawnIndex) => LudoRules.IsOffered(table, pawnIndex);
 
     // ---- IMiniGame ----
 
@@ -117,81 +143,77 @@ public sealed class LudoGameController : Component, IMiniGame
         gUIController?.restartTimer();
         this.steps = steps;
 
-        if (steps == 6)
-        {
-            nextShotPossible = true;
-            SixStepsCount++;
-            if (SixStepsCount >= 3)
-            {
-                // The third six in a row ends the turn; no pawn moves on it.
-                nextShotPossible = false;
-                if (gUIController is not null) Invoke(nameof(sendFinishTurnWithDelay), 1f);
-                return;
-            }
-        }
-        else
-        {
-            SixStepsCount = 0;
-            nextShotPossible = false;
-        }
-
+        nextShotPossible = LudoRules.CountSix(steps, ref SixStepsCount, out var thirdSix);
         var current = Gm?.currentPlayer;
-        if (current is null) return;
-        var table = Gm!.currentTable;
-        var movable = 0;
-        LudoPawnController? last = null;
-        for (var i = 0; i < current.pawns.Length; i++)
+        if (thirdSix)
         {
-            if (!IsOffered(table, i)) continue;
-            var pawn = PawnOf(current.pawns[i]);
-            if (pawn is null || !pawn.CheckIfCanMove(steps)) continue;
-            movable++;
-            last = pawn;
+            // The third six in a row ends the turn; no pawn moves on it.
+            ReportNoMove(current, steps);
+            if (gUIController is not null) Invoke(nameof(sendFinishTurnWithDelay), 1f);
+            return;
+        }
+        if (current is null) return;
+
+        var b = Board;
+        Span<int> ids = stackalloc int[LudoRules.MaxPawnsPerPlayer];
+        var pawnIds = IdsOf(current, ids);
+        Span<int> movable = stackalloc int[LudoRules.MaxPawnsPerPlayer];
+        var rules = SceneBoard.SessionRules();
+        var count = LudoRules.MovablePawns(ref b, pawnIds, Gm!.currentTable, steps, rules, movable);
+        for (var i = 0; i < count; i++)
+        {
+            var pawn = b.PawnOf(movable[i]);
+            pawn.Highlight(true);
             botPawns.Add(pawn);
         }
 
-        if (movable == 2 && last!.pawnInJoint is not null)
+        var choice = LudoRules.Choose(ref b, movable[..count], steps, current.isBot, rules, current.canEnterHome);
+        switch (choice.Kind)
         {
-            // Only one joint can move: it moves at once, started from its partner pawn.
-            var partner = last.mainInJoint ? last.pawnInJoint : last;
-            if (!current.isBot)
-            {
-                partner.MakeMove();
-            }
-            else
-            {
-                Log.Debug(last.mainInJoint ? "BBB" : "AAA");
-                StartRoutine(movePawn(partner, false), nameof(movePawn));
-            }
+            case MoveChoiceKind.AtOnce when !current.isBot:
+                b.PawnOf(choice.Pawn).MakeMove();
+                break;
+            case MoveChoiceKind.AtOnce:
+                if (choice.JointNote is { } note) Log.Debug(note);
+                StartRoutine(movePawn(b.PawnOf(choice.Pawn), false), nameof(movePawn));
+                break;
+            case MoveChoiceKind.BestRated:
+                StartRoutine(movePawn(b.PawnOf(choice.Pawn), true), nameof(movePawn));
+                break;
+            case MoveChoiceKind.Wait:
+                break; // the highlighted pawns wait to be pressed
+            default:
+                ReportNoMove(current, steps);
+                if (gUIController is null) break;
+                OpenEveryHomeIfNothingCanMove();
+                Log.Debug("game controller call finish turn");
+                gUIController.PauseTimers();
+                Invoke(nameof(sendFinishTurnWithDelay), 1f);
+                break;
         }
-        else if (movable == 1)
-        {
-            if (!current.isBot) last!.MakeMove();
-            else StartRoutine(movePawn(last!, false), nameof(movePawn));
-        }
-        else if (movable >= 2)
-        {
-            if (!current.isBot) return; // the highlighted pawns wait to be pressed
-            LudoPawnController? best = null;
-            var bestScore = 0;
-            foreach (var p in botPawns)
-            {
-                var score = p.GetMoveScore(steps);
-                if (best is null || score > bestScore)
-                {
-                    best = p;
-                    bestScore = score;
-                }
-            }
-            StartRoutine(movePawn(best!, true), nameof(movePawn));
-        }
-        else if (gUIController is not null)
-        {
-            OpenEveryHomeIfNothingCanMove();
-            Log.Debug("game controller call finish turn");
-            gUIController.PauseTimers();
-            Invoke(nameof(sendFinishTurnWithDelay), 1f);
-        }
+    }
+
+    // The numbers of the player's pawns in index order (−1 where a pawn is missing).
+    private ReadOnlySpan<int> IdsOf(PlayerObject player, Span<int> ids)
+    {
+        var b = Board;
+        var n = Math.Min(player.pawns.Length, ids.Length);
+        for (var i = 0; i < n; i++)
+            ids[i] = PawnOf(player.pawns[i]) is { } pawn ? b.IdOf(pawn) : -1;
+        return ids[..n];
+    }
+
+    private void ReportNoMove(PlayerObject? current, int value)
+    {
+        if (movePlayed is not null && current is not null && Gm is { } gm) movePlayed(gm.playerObjects.IndexOf(current), value, -1);
+    }
+
+    /// <summary>A pawn's move starts: tells <see cref="movePlayed"/>.</summary>
+    internal void ReportMove(LudoPawnController pawn, int value)
+    {
+        if (movePlayed is null) return;
+        var id = Board.IdOf(pawn);
+        movePlayed(pawn.playerIndex, value, id % LudoRules.MaxPawnsPerPlayer);
     }
 
     /// <summary>
@@ -203,19 +225,21 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         var gm = Gm;
         if (gm is null) return false;
+        var b = Board;
         var anyInPlay = false;
+        Span<int> ids = stackalloc int[BoardState.PawnCount];
+        var n = 0;
         for (var p = 0; p < gm.playerObjects.Count; p++)
         {
             if (gUIController?.IsInPlay(p) == false) continue;
             anyInPlay = true;
             var pawns = gm.playerObjects[p].pawns;
-            for (var i = 0; i < pawns.Length; i++)
-            {
-                if (!IsOffered(gm.currentTable, i)) continue;
-                if (PawnOf(pawns[i]) is { } pawn && pawn.CanMoveForAnyValue()) return false;
-            }
+            for (var i = 0; i < pawns.Length && n < ids.Length; i++)
+                if (IsOffered(gm.currentTable, i) && PawnOf(pawns[i]) is { } pawn) ids[n++] = b.IdOf(pawn);
         }
-        return anyInPlay;
+        if (!anyInPlay) return false;
+        var inPlay = ids[..n].ToArray();
+        return b.Quietly(q => LudoRules.NoPawnCanMove(ref q, inPlay, SceneBoard.SessionRules()));
     }
 
     /// <summary>
@@ -253,7 +277,8 @@ public sealed class LudoGameController : Component, IMiniGame
     /// <summary>Removes every pawn's highlight.</summary>
     public void Unhighlight()
     {
-        foreach (var p in AllPawns()) p.Highlight(false);
+        _ = Board;
+        foreach (var p in allPawns) p.Highlight(false);
     }
 
     /// <summary>A computer opponent's move of the chosen pawn, after a thinking pause when asked.</summary>
@@ -274,60 +299,21 @@ public sealed class LudoGameController : Component, IMiniGame
         var gm = Gm;
         var current = gm?.currentPlayer;
         if (gm is null || current is null) return;
-        var random = Engine.Random;
 
-        botPawns = new List<LudoPawnController>();
-        foreach (var node in current.pawns)
+        var b = Board;
+        Span<int> ids = stackalloc int[LudoRules.MaxPawnsPerPlayer];
+        var pawnIds = IdsOf(current, ids);
+        var value = LudoRules.BotDice(ref b, pawnIds, SceneBoard.SessionRules(), gm.botLevel, current.canEnterHome, Engine.Random,
+            candidateIds, out var count);
+        botPawns = new List<LudoPawnController>(count);
+        for (var i = 0; i < count; i++)
         {
-            var pawn = PawnOf(node);
-            if (pawn is null) continue;
-            for (var v = 1; v <= 5; v++)
-            {
-                if (!pawn.CheckIfCanMove(v)) continue;
-                botPawns.Add(pawn);
-                break;
-            }
+            // The look at each pawn highlights it as any move check does; during a computer
+            // opponent's turn that shows nothing.
+            var pawn = b.PawnOf(candidateIds[i]);
+            pawn.Highlight(true);
+            botPawns.Add(pawn);
         }
-
-        var r = random.Range(1, 100);
-        int value;
-        if (botPawns.Count == 0)
-        {
-            value = random.Range(4, 7);
-        }
-        else if (r > gm.botLevel)
-        {
-            value = random.Range(1, 7);
-            Log.Debug("Number decided by random : " + value);
-        }
-        else
-        {
-            var bestScore = int.MinValue;
-            var chosen = 0;
-            for (var d = 1; d <= 5; d++)
-            {
-                for (var j = 0; j < botPawns.Count; j++)
-                {
-                    var score = botPawns[j].GetMoveScore(d);
-                    Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Pawn {0} : Score {1} : DIce {2}", j, score, d));
-                    if (score > bestScore)
-                    {
-                        Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "bestScore {0} : bestScoreIndex {1} : num {2}", score, j, d));
-                        bestScore = score;
-                        chosen = d;
-                    }
-                }
-            }
-            Log.Debug("Number decided by before intelligence : " + chosen);
-            value = chosen;
-            if (bestScore < 1 || chosen == 0)
-            {
-                var r2 = random.Range(1, 100);
-                value = r2 <= gm.botLevel ? random.Range(4, 7) : random.Range(1, 7);
-                Log.Debug("Number decided by after intelligence : " + value);
-            }
-        }
-
         DiceOf(current.dice)?.RollDiceBot(value);
     }
 
@@ -364,7 +350,8 @@ public sealed class LudoGameController : Component, IMiniGame
     private void WithdrawTurnEnd()
     {
         CancelInvoke(nameof(sendFinishTurnWithDelay));
-        foreach (var p in AllPawns()) p.WithdrawTurnEnd();
+        _ = Board;
+        foreach (var p in allPawns) p.WithdrawTurnEnd();
     }
 
     // A pawn that reached home after its player's clock had passed the turn counted for its

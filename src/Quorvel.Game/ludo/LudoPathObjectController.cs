@@ -12,6 +12,10 @@ public sealed class LudoPathObjectController : Component
     public List<LudoPawnController> pawns = new();
     public bool isProtectedPlace;
 
+    // The square's number on the board the rules read.
+    internal SceneBoard? board;
+    internal int boardId = -1;
+
     protected override void Start()
     {
         // Squares are position markers only: the board picture shows them.

@@ -5,12 +5,7 @@ namespace Quorvel.Game.Ludo;
 public partial class LudoPawnController
 {
     /// <summary>Pawns a seat must bring home to finish, per table.</summary>
-    public static int PawnsToFinish(GameTableType table) => table switch
-    {
-        GameTableType.T10 => 1,
-        GameTableType.T20 => 2,
-        _ => 4,
-    };
+    public static int PawnsToFinish(GameTableType table) => LudoRules.PawnsToFinish(table);
 
     /// <summary>
     /// The arrival of a move: joins or splits joints, captures, counts a pawn home, and then
@@ -21,50 +16,19 @@ public partial class LudoPawnController
         resetScale();
         if (currentPosition < 0 || currentPosition >= path.Length) return;
 
+        var board = Board;
+        // Joints and the capture of every opposing pawn come with the mode the pawn was made in.
+        var rules = SceneBoard.SessionRules() with { Joints = canMakeJoint };
+        var arrival = LudoRules.Arrive(ref board, board.IdOf(this), rules);
+        if ((arrival & (ArrivalResult.Based | ArrivalResult.PartnerOnly)) != 0) return;
+
         var square = path[currentPosition];
-        square.AddPawn(this);
-        // The main pawn handles a joint's arrival.
-        if (pawnInJoint is not null && !mainInJoint) return;
-
-        var n = square.pawns.Count;
-        Log.Debug("Main in joint");
-        Log.Debug("Pawns count: " + n);
-
-        if (!square.isProtectedPlace)
-        {
-            for (var i = n - 2; i >= 0; i--)
-            {
-                if (i >= square.pawns.Count) continue;
-                var other = square.pawns[i];
-                if (other == this) continue;
-                if (other.playerIndex == playerIndex)
-                {
-                    if (canMakeJoint && pawnInJoint is null) FormJoint(other);
-                }
-                else
-                {
-                    var ofThatPlayer = square.pawns.Count(p => p.playerIndex == other.playerIndex);
-                    if (ofThatPlayer == 1 || canMakeJoint) Capture(other, square);
-                }
-            }
-        }
-
-        var splitHere = false;
-        if (square.isProtectedPlace && pawnInJoint is { } partner)
-        {
-            // No joint on a protected square: both go on as single pawns.
-            ShowSingle(this);
-            ShowSingle(partner);
-            partner.pawnInJoint = null;
-            partner.mainInJoint = false;
-            pawnInJoint = null;
-            mainInJoint = false;
-            splitHere = true;
-        }
+        var controller = FindController();
+        if ((arrival & ArrivalResult.Captured) != 0 && controller is not null) controller.nextShotPossible = true;
+        var splitHere = (arrival & ArrivalResult.Split) != 0;
 
         if (pawnInJoint is null) RepositionPawns(square.pawns.Count, currentPosition);
 
-        var controller = FindController();
         var gm = Gm;
         // Normally the pawn's own player is on turn. When the clock ran out during the move, the
         // turn has already passed: the pawn still counts for its own player, but the arrival
@@ -121,39 +85,10 @@ public partial class LudoPawnController
     /// <summary>Withdraws a pending end of turn: the turn it belonged to has ended some other way.</summary>
     internal void WithdrawTurnEnd() => CancelInvoke(nameof(SendFinishTurnDelayed));
 
-    private void FormJoint(LudoPawnController other)
+    /// <summary>Shows the double-pawn top while the pawn is one of a joint, the normal top otherwise.</summary>
+    internal void ShowJoint(bool joint)
     {
-        Log.Debug("Joint");
-        pawnInJoint = other;
-        mainInJoint = true;
-        other.pawnInJoint = this;
-        other.mainInJoint = false;
-        ShowJoint(this);
-        ShowJoint(other);
-    }
-
-    private void Capture(LudoPawnController victim, LudoPathObjectController square)
-    {
-        if (FindController() is { } controller) controller.nextShotPossible = true;
-        if (OwnPlayer is { } me)
-        {
-            me.canEnterHome = true;
-            me.homeLockObjects?.SetActive(false);
-        }
-        // A joint's partner is already on its way back with the pawn captured before it.
-        if (victim.currentPosition >= 0) victim.GoToInitPosition(false);
-        square.RemovePawn(victim);
-    }
-
-    private static void ShowJoint(LudoPawnController p)
-    {
-        SetShown(p.pawnTop, false);
-        SetShown(p.pawnTopMultiple, true);
-    }
-
-    private static void ShowSingle(LudoPawnController p)
-    {
-        SetShown(p.pawnTop, true);
-        SetShown(p.pawnTopMultiple, false);
+        SetShown(pawnTop, !joint);
+        SetShown(pawnTopMultiple, joint);
     }
 }

@@ -27,6 +27,7 @@ public partial class LudoPawnController
             Log.Error("Pawn move without a game controller");
             return;
         }
+        controller.ReportMove(this, controller.steps);
         if (pawnInJoint is not null) controller.steps /= 2;
         if (localPlayer && Gm is { } gm) gm.diceShot = true;
         myTurn = localPlayer;

@@ -47,8 +47,7 @@ public partial class LudoPawnController : Component
     {
         initScale = rect.Scale;
         initPosition = rect.Position;
-        var button = GetComponent<Button>();
-        if (button is not null) button.interactable = false;
+        if (Button is { } button) button.interactable = false;
         canMakeJoint = Gm?.mode == MyGameMode.Master;
     }
 
@@ -82,12 +81,17 @@ public partial class LudoPawnController : Component
         var pawns = square.pawns;
         count = Math.Min(count, pawns.Count);
         if (count <= 0) return;
-        var order = new List<int>(count);
+        // Other players' pawns first in reverse list order, then the local player's in list order.
+        Span<int> order = stackalloc int[count];
         var me = Gm?.myPlayerIndex ?? 0;
+        var others = 0;
+        for (var i = 0; i < count; i++)
+            if (pawns[i].playerIndex != me) others++;
+        int front = others, back = others;
         for (var i = 0; i < count; i++)
         {
-            if (pawns[i].playerIndex == me) order.Add(i);
-            else order.Insert(0, i);
+            if (pawns[i].playerIndex == me) order[back++] = i;
+            else order[--front] = i;
         }
         var s = 20f / count;
         var k = (1f - count * 0.05f) + 0.05f;
@@ -111,8 +115,15 @@ public partial class LudoPawnController : Component
     private void PlaySound(string? name)
     {
         if (string.IsNullOrEmpty(name)) return;
-        GetComponent<AudioSource>()?.PlayOneShot(name);
+        if (audioSource is not { IsDestroyed: false }) audioSource = GetComponent<AudioSource>();
+        audioSource?.PlayOneShot(name);
     }
+
+    private Button? button;
+    private AudioSource? audioSource;
+
+    // Looked up once: a pawn's button is asked on every highlight.
+    private Button? Button => button is { IsDestroyed: false } ? button : button = GetComponent<Button>();
 
     private static void SetShown(Node? node, bool shown) => node?.SetActive(shown);
 }

@@ -25,7 +25,7 @@ public sealed class GameFinishWindowController : Component
 
     public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, double firstPlacePrize, double secondPlacePrize)
     {
-        if (secondPlacePrize == 0) At(PrizeMainObjects, 1)?.SetActive(false);
+        if (secondPlacePrize == 0) HideSecondPrize();
         GameGUIController.SetLabel(At(prizeText, 0), GameGUIController.Text(firstPlacePrize));
         GameGUIController.SetLabel(At(prizeText, 1), GameGUIController.Text(secondPlacePrize));
         Window?.SetActive(true);
@@ -34,10 +34,16 @@ public sealed class GameFinishWindowController : Component
         for (var j = 0; j < otherPlayers.Count; j++)
         {
             var r = playersFinished.Count + j;
-            if (r == 1) At(PrizeMainObjects, 1)?.SetActive(false);
+            if (r == 1) HideSecondPrize();
             FillRow(r, otherPlayers[j]);
             if (otherPlayers.Count >= 2) At(placeIndicators, r)?.SetActive(false);
         }
+    }
+
+    private void HideSecondPrize()
+    {
+        At(PrizeMainObjects, 1)?.SetActive(false);
+        GameGUIController.CentreSingleBadge(At(PrizeMainObjects, 0), At(PrizeMainObjects, 1));
     }
 
     private void FillRow(int r, PlayerObject player)

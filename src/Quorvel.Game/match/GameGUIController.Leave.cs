@@ -1,5 +1,6 @@
 using System.Reflection;
 using Quorvel.Game.Session;
+using Quorvel.Platform;
 
 namespace Quorvel.Game.Match;
 
@@ -23,11 +24,36 @@ public sealed partial class GameGUIController
         gm.resetAllData();
     }
 
-    /// <summary>The local player's fourth expired clock: the match is lost and the history closed; nothing is refunded.</summary>
+    public const string MissedTurnsText = "You missed four turns, so you are out of this match.";
+    /// <summary>How long the player reads why the match ends before it does.</summary>
+    public const float MissedTurnsNoticeSeconds = 3f;
+
+    /// <summary>Set once the local player is being taken out of the match for missed turns.</summary>
+    public bool forfeiting;
+
+    /// <summary>
+    /// The local player's fourth expired clock: the match is lost and the history closed; nothing
+    /// is refunded. The player first reads why, on a screen where nothing can be pressed any more.
+    /// </summary>
     public void ForfeitOnMissedTurns()
     {
-        if (FinishWindowActive) return;
+        if (FinishWindowActive || forfeiting) return;
+        forfeiting = true;
         StopTimers();
+        Gm.miniGame?.setOpponentTurn();
+        if (myIndex >= 0 && myIndex < playerObjects.Count && playerObjects[myIndex].dice?.GetComponent<Button>() is { } dice)
+            dice.interactable = false;
+        if (notice is null)
+        {
+            LeaveAfterMissedTurns();
+            return;
+        }
+        notice.Show(MissedTurnsText, MissedTurnsNoticeSeconds + 1f, modal: true);
+        Invoke(nameof(LeaveAfterMissedTurns), MissedTurnsNoticeSeconds);
+    }
+
+    private void LeaveAfterMissedTurns()
+    {
         CountGamePlayed();
         var gm = Gm;
         RequestGameHistoriesStatus(myId, gm.currentRoomName);

@@ -213,10 +213,22 @@ public sealed partial class GameGUIController
         SetLabel(secondPrizeText, Text(secondPlacePrize));
         if (secondPlacePrize == 0 && SecondPrizeObject is not null)
         {
-            var place = SecondPrizeObject.WorldPosition;
+            // The single badge stands where the pair's middle was, not in the second's place.
             SecondPrizeObject.SetActive(false);
-            if (firstPrizeObject is not null) firstPrizeObject.WorldPosition = place;
+            CentreSingleBadge(firstPrizeObject, SecondPrizeObject);
         }
+    }
+
+    /// <summary>
+    /// Puts <paramref name="shown"/> in the middle of the pair it formed with the hidden
+    /// <paramref name="hidden"/>; the hidden one goes there too, so a second call changes nothing.
+    /// </summary>
+    internal static void CentreSingleBadge(Node? shown, Node? hidden)
+    {
+        if (shown is null || hidden is null || shown.Parent != hidden.Parent) return;
+        var middle = (shown.Position + hidden.Position) / 2;
+        shown.Position = middle;
+        hidden.Position = middle;
     }
 
     private IEnumerator waitForPlayersToStart()

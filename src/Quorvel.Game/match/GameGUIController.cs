@@ -49,6 +49,8 @@ public sealed partial class GameGUIController : Component, IMatchFlow
     public AudioSource? WinSound;
     public AudioSource? myTurnSource;
     public AudioSource? oppoTurnSource;
+    /// <summary>The screen's short messages (a capture not seen, the reason for leaving).</summary>
+    public Screens.MatchNotice? notice;
 
     // ---- fixed values ----
     public Color colorRed = BoardLayout.Red;

@@ -40,7 +40,7 @@ public static class MatchLauncher
         gm.playerTime = 20f;
         gm.offlineMode = offline;
         if (botLevel is { } level) gm.botLevel = level;
-        else if (gm.botLevel == 0) gm.botLevel = DefaultBotLevel;
+        else if (gm.botLevel == 0 && !Account.StartScriptController.difficultyFromService) gm.botLevel = DefaultBotLevel;
 
         BotOpponents.extractBotMoves(BotOpponents.generateBotMoves(engine.Random, gm.playerTime), gm);
         gm.roomOwner = true;
@@ -91,7 +91,7 @@ public static class MatchLauncher
         return (n, t, m);
     }
 
-    private static GameManager EnsureSession(Engine engine)
+    internal static GameManager EnsureSession(Engine engine)
     {
         if (GameManager.Instance is { IsDestroyed: false } gm && gm.IsAttachedTo(engine)) return gm;
         GameManager.Instance = null;
@@ -99,7 +99,7 @@ public static class MatchLauncher
         return root.AddComponent<GameManager>();
     }
 
-    private static void EnsureCatalogue(Engine engine)
+    internal static void EnsureCatalogue(Engine engine)
     {
         if (StaticGameVariablesController.instance is { IsDestroyed: false } c && c.Engine == engine) return;
         StaticGameVariablesController.instance = null;

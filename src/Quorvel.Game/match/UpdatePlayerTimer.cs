@@ -7,7 +7,10 @@ namespace Quorvel.Game.Match;
 /// A seat's turn clock. While shown it drains its ring over one turn (<see cref="GameManager.playerTime"/>
 /// seconds) and ticks; below a quarter it sounds the warning once per match. When it runs out
 /// the player on turn spends one missed-turn marker and the turn passes; the fourth expiry in a
-/// match forfeits it. Pausing only silences the clock; hiding it refills it.
+/// match forfeits it. Pausing silences the clock; hiding it refills it.
+/// A pause means the player has acted in time (a roll or a move has begun): the ring keeps
+/// draining, but it cannot run out before that action ends with a refill or the turn passes,
+/// so a move started with a fraction of a second left is never counted as a missed turn.
 /// </summary>
 public sealed class UpdatePlayerTimer : Component
 {
@@ -30,8 +33,13 @@ public sealed class UpdatePlayerTimer : Component
     // Set when the time has run out and the expiry was counted; cleared by a refill. Without it a
     // clock left at zero would count another missed turn every frame.
     private bool expiryCounted;
+    // Set by a pause (the player acted in time), cleared by a refill or by hiding the clock.
+    private bool acted;
 
     public bool Expired => expiryCounted;
+
+    /// <summary>A roll or a move has begun in time: the clock does not run out until it ends.</summary>
+    public bool Acted => acted;
 
     protected override void Awake() => timer = Node.GetComponent<Image>();
 
@@ -46,13 +54,19 @@ public sealed class UpdatePlayerTimer : Component
             StopSound();
         }
         expiryCounted = false;
+        acted = false;
     }
 
     public void Pause() => Pause(false);
 
     public void Pause(bool stay)
     {
-        if (!stay) paused = true;
+        if (!stay)
+        {
+            paused = true;
+            // Only a live clock can be acted on in time; one that already ran out stays spent.
+            if (!expiryCounted) acted = true;
+        }
         StopSound();
     }
 
@@ -68,6 +82,7 @@ public sealed class UpdatePlayerTimer : Component
         paused = false;
         if (timer is not null) timer.fillAmount = 1f;
         expiryCounted = false;
+        acted = false;
     }
 
     private float TurnLength
@@ -90,6 +105,7 @@ public sealed class UpdatePlayerTimer : Component
             var fill = timer.fillAmount;
             var now = Time.time;
             if (!timeSoundsStarted && fill >= WarningFill) return now + (fill - WarningFill) * length;
+            if (acted) return double.PositiveInfinity;
             return now + fill * length;
         }
     }
@@ -118,7 +134,7 @@ public sealed class UpdatePlayerTimer : Component
             if (audioSources.Length > 1) audioSources[1]?.Play();
             timeSoundsStarted = true;
         }
-        if (timer.fillAmount > 0f || expiryCounted) return;
+        if (timer.fillAmount > 0f || expiryCounted || acted) return;
 
         expiryCounted = true;
         Log.Debug("TIME 0");

@@ -76,6 +76,7 @@ public static class GameScene
         BuildMenu(root, view);
         BuildFinishWindow(root, controller, view);
         BuildPlayerInfo(root, controller);
+        BuildNotices(root, controller, view, board);
 
         controller.WinSound = AddSound(gui, SoundNames.Win);
         controller.myTurnSource = AddSound(gui, SoundNames.MyTurn);
@@ -83,7 +84,7 @@ public static class GameScene
 
         view.Keyboard = root.AddComponent<MatchKeyboard>();
         view.Keyboard.view = view;
-        view.Keyboard.focusMarker = MakeFocusMarker(board);
+        view.Keyboard.focusMarker = MakeFocusMarker(root);
 
         EnsurePersistentWindows(engine);
         root.SetActive(true);
@@ -270,6 +271,10 @@ public static class GameScene
         chat.myChatBubbleImage = controller.PlayersChatBubblesImage[0];
         window.SetActive(false);
         controller.ChatWindow = window;
+        ModalPopup.Attach(window, () =>
+        {
+            if (window.ActiveSelf) controller.ShowHideChatWindow();
+        });
     }
 
     // ---- windows ----
@@ -332,6 +337,8 @@ public static class GameScene
         finish.prizeText = prizeTexts;
         finish.placeIndicators = places;
         window.SetActive(false);
+        // The window is itself a dark sheet over the whole screen; closing it is leaving.
+        ModalPopup.Attach(window, () => controller.LeaveGame(true), view.FinishLeaveButton, dims: false);
         controller.GameFinishWindow = holder;
         view.FinishWindow = finish;
     }
@@ -341,7 +348,8 @@ public static class GameScene
         view.MenuOpenButton = MakeButton(root, "MenuButton", new Vector2(-300, -585), new Vector2(90, 64), "MENU", () => view.Menu?.showMenu());
         var holder = root.CreateChild("InGameMenu");
         var menu = holder.AddComponent<PlayFabAddFriend>();
-        var panel = holder.CreateChild("MenuPanel", new Vector2(0, -200), new Vector2(460, 360));
+        // Over the middle of the board: the seat panels, the prizes and the dice stay in sight.
+        var panel = holder.CreateChild("MenuPanel", new Vector2(0, 0), new Vector2(460, 360));
         AddImage(panel, ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.97f));
         var animator = panel.AddComponent<Animator>();
         animator.AddState(PlayFabAddFriend.ShowState, 0.25f);
@@ -351,6 +359,7 @@ public static class GameScene
         view.MenuLeaveButton = MakeButton(panel, "Leave", new Vector2(0, 70), new Vector2(320, 70), "LEAVE GAME", menu.LeaveGame);
         panel.SetActive(false);
         menu.menuObject = panel;
+        ModalPopup.Attach(panel, menu.hideMenu, view.MenuResumeButton);
         view.Menu = menu;
     }
 
@@ -364,16 +373,46 @@ public static class GameScene
         AddImage(picture, ArtNames.Avatar(0), Color.white).round = true;
         var name = window.CreateChild("Name", new Vector2(0, 40), new Vector2(380, 40));
         AddLabel(name, "", 30);
-        MakeButton(window, "Close", new Vector2(0, 110), new Vector2(200, 56), "CLOSE", popup.Hide);
+        var close = MakeButton(window, "Close", new Vector2(0, 110), new Vector2(200, 56), "CLOSE", popup.Hide);
         window.SetActive(false);
+        ModalPopup.Attach(window, popup.Hide, close);
         popup.window = window;
         popup.nameText = name;
         popup.avatarImage = picture;
         controller.PlayerInfoWindow = holder;
     }
 
+    // The short messages over everything, the capture flashes and the padlock's tooltip.
+    private static void BuildNotices(Node root, GameGUIController controller, GameSceneView view, LudoBoard board)
+    {
+        var blocker = root.CreateChild("NoticeBlocker", size: new Vector2(Width, Height));
+        AddImage(blocker, ArtNames.WhitePixel, Color.black.WithAlpha(ModalPopup.BackdropAlpha));
+        blocker.SetActive(false);
+        var banner = root.CreateChild("Notice", new Vector2(0, -150), new Vector2(660, 120));
+        AddImage(banner, ArtNames.Panel, Color.FromRgb(12, 16, 36).WithAlpha(0.94f)).raycastTarget = false;
+        AddLabel(banner.CreateChild("Text", size: new Vector2(620, 100)), "", 28).bold = true;
+        banner.SetActive(false);
+        var notice = root.AddComponent<MatchNotice>();
+        notice.banner = banner;
+        notice.blocker = blocker;
+        controller.notice = notice;
+        view.Notice = notice;
+
+        var tip = root.CreateChild("HomeLockTip", size: new Vector2(340, 84));
+        AddImage(tip, ArtNames.Panel, Color.FromRgb(12, 16, 36).WithAlpha(0.94f)).raycastTarget = false;
+        AddLabel(tip.CreateChild("Text", size: new Vector2(320, 76)), "Capture an opponent's pawn to unlock your home column.", 20);
+        tip.SetActive(false);
+
+        var effects = root.AddComponent<MatchEffects>();
+        effects.view = view;
+        effects.notice = notice;
+        effects.effectsLayer = board.PawnsLayer;
+        effects.homeLockTip = tip;
+        view.Effects = effects;
+    }
+
     /// <summary>The windows kept across scenes are made once, by the first screen that needs them.</summary>
-    private static void EnsurePersistentWindows(Engine engine)
+    internal static void EnsurePersistentWindows(Engine engine)
     {
         var gm = GameManager.Instance;
         if (gm is not null && gm.connectionLost is not { IsDestroyed: false })
@@ -411,10 +450,10 @@ public static class GameScene
         }
     }
 
-    private static Node MakeFocusMarker(LudoBoard board)
+    private static Node MakeFocusMarker(Node root)
     {
-        var marker = board.PawnsLayer.CreateChild("KeyFocus", size: new Vector2(LudoBoard.PawnSize * 1.9f, LudoBoard.PawnSize * 1.9f));
-        var image = AddImage(marker, ArtNames.Highlight, Color.white);
+        var marker = root.CreateChild("KeyFocus", size: new Vector2(LudoBoard.PawnSize * 2f, LudoBoard.PawnSize * 2f));
+        var image = AddImage(marker, ArtNames.FocusRingRound, Color.white);
         image.raycastTarget = false;
         marker.SetActive(false);
         return marker;

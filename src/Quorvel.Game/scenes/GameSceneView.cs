@@ -26,6 +26,8 @@ public sealed class GameSceneView : Component
     public ChatWindowController Chat = null!;
     public PlayFabAddFriend Menu = null!;
     public MatchKeyboard Keyboard = null!;
+    public MatchNotice Notice = null!;
+    public MatchEffects Effects = null!;
 
     /// <summary>The local player's dice button (seat 0).</summary>
     public Button? LocalDiceButton => Dice[0]?.GetComponent<Button>();

@@ -1,18 +1,28 @@
+using System.Numerics;
+using Quorvel.Game.Art;
+using Quorvel.Game.Ludo;
+using Quorvel.Game.Screens;
 using Quorvel.Platform;
 
 namespace Quorvel.Game.Scenes;
 
 /// <summary>
-/// The match's keys: Space rolls the local dice, Tab moves between the highlighted pawns,
-/// Enter moves the chosen one, Escape opens (or closes) the in-game menu while the match is on. Keys only press the
-/// same buttons a click would.
+/// The match's keys. Space rolls the local dice; Tab (Shift+Tab back) moves the focus ring over
+/// what can be pressed now: the highlighted pawns first, then the screen's buttons, or only the
+/// buttons of an open popup; Enter presses the focused one (with nothing focused: the first
+/// highlighted pawn, or the popup's default button). Escape closes the popup opened last, or
+/// opens the in-game menu when none is open. Keys only press the same buttons a click would.
 /// </summary>
 public sealed class MatchKeyboard : Component
 {
     public GameSceneView? view;
-    /// <summary>Drawn over the pawn that Enter would move.</summary>
+    /// <summary>The focus ring, drawn over the control that Enter would press.</summary>
     public Node? focusMarker;
+    /// <summary>Index of the focused control in <see cref="Focusable"/>, or −1.</summary>
     public int focused = -1;
+    public Component? focusedControl;
+    /// <summary>Extra room around a focused control, so the ring sits outside it.</summary>
+    public float ringMargin = 14f;
 
     // Keys arrive with a frame; between frames there is nothing to do.
     public override double? NextEventTime => double.PositiveInfinity;
@@ -21,46 +31,80 @@ public sealed class MatchKeyboard : Component
     {
         if (view is null) return;
         var input = Engine.Input;
-        // Over the finish window the only ways on are its own buttons.
-        if (input.GetKeyDown(Key.Escape) && !view.FinishWindowShown)
+        if (view.Controller.notice is { IsModal: true })
         {
-            if (view.Menu.IsShown) view.Menu.hideMenu();
+            HideFocus();
+            return;
+        }
+        var popup = ModalPopup.Top(view.Node);
+        if (input.GetKeyDown(Key.Escape))
+        {
+            HideFocus();
+            if (popup is not null) popup.Close();
             else view.Menu.showMenu();
-        }
-        if (view.Menu.IsShown || view.FinishWindowShown)
-        {
-            HideFocus();
             return;
         }
-        if (input.GetKeyDown(Key.Space)) view.LocalDiceButton?.Click();
+        if (popup is null && input.GetKeyDown(Key.Space)) view.LocalDiceButton?.Click();
 
-        var pawns = view.PressablePawns();
-        if (pawns.Count == 0)
+        var controls = Focusable(popup);
+        if (focusedControl is not null)
         {
-            HideFocus();
-            return;
+            focused = controls.IndexOf(focusedControl);
+            if (focused < 0) focusedControl = null;
         }
-        if (focused >= pawns.Count) focused = -1;
-        if (input.GetKeyDown(Key.Tab))
-            focused = input.ShiftHeld ? (focused <= 0 ? pawns.Count - 1 : focused - 1) : (focused + 1) % pawns.Count;
+        if (input.GetKeyDown(Key.Tab) && controls.Count > 0)
+        {
+            focused = input.ShiftHeld ? (focused <= 0 ? controls.Count - 1 : focused - 1) : (focused + 1) % controls.Count;
+            focusedControl = controls[focused];
+        }
         if (input.GetKeyDown(Key.Enter))
         {
-            var chosen = pawns[Math.Max(0, focused)];
+            var chosen = focusedControl as Button
+                ?? (popup is null ? view.PressablePawns().FirstOrDefault() : popup.defaultButton is { CanClick: true } d ? d : null);
             HideFocus();
-            chosen.Click();
+            chosen?.Click();
             return;
         }
-        if (focused >= 0 && focusMarker is not null)
+        if (focusedControl is null) HideFocus();
+        else ShowRing(focusedControl.Node);
+    }
+
+    /// <summary>What Tab moves over now, in order: highlighted pawns, then buttons; only the top popup's buttons while one is open.</summary>
+    public List<Component> Focusable(ModalPopup? popup)
+    {
+        var list = new List<Component>();
+        if (view is null) return list;
+        if (popup is not null)
         {
-            focusMarker.SetActive(true);
-            focusMarker.Position = pawns[focused].Node.Position;
-            focusMarker.SetAsLastSibling();
+            foreach (var b in popup.Node.GetComponentsInChildren<Button>(includeInactive: false))
+                if (b.CanClick) list.Add(b);
+            return list;
         }
+        list.AddRange(view.PressablePawns());
+        foreach (var b in new[] { view.LocalDiceButton, view.MenuOpenButton, view.ChatButton, view.TipButton, view.TipResultsButton })
+            if (b is { CanClick: true }) list.Add(b);
+        return list;
+    }
+
+    private void ShowRing(Node target)
+    {
+        if (focusMarker is null) return;
+        var pawn = target.GetComponent<LudoPawnController>() is not null;
+        var image = focusMarker.GetComponent<Image>();
+        if (image is not null) image.sprite = pawn ? ArtNames.FocusRingRound : ArtNames.FocusRing;
+        var scale = target.WorldScale;
+        var size = new Vector2(MathF.Abs(target.Size.X * scale.X), MathF.Abs(target.Size.Y * scale.Y));
+        focusMarker.Size = pawn ? new Vector2(LudoBoard.PawnSize * 2f) : size + new Vector2(2 * ringMargin);
+        var parent = focusMarker.Parent;
+        focusMarker.Position = target.WorldPosition - (parent?.WorldPosition ?? Vector2.Zero);
+        if (!focusMarker.ActiveSelf) focusMarker.SetActive(true);
+        focusMarker.SetAsLastSibling();
     }
 
     private void HideFocus()
     {
         focused = -1;
+        focusedControl = null;
         if (focusMarker is { ActiveSelf: true }) focusMarker.SetActive(false);
     }
 }

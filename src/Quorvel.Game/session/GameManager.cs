@@ -66,10 +66,10 @@ public sealed class GameManager : Component
     public string currentRoomName = "";
 
     // Long-lived controllers and menu objects, registered by their owners when they start.
-    public Component? playfabManager;
-    public Component? facebookManager;
+    public Account.PlayFabManager? playfabManager;
+    public Account.FacebookManager? facebookManager;
     public Component? controlAvatars;
-    public Component? connectionLost;
+    public Match.ConnectionLostController? connectionLost;
     public Component? initMenuScript;
     public Node? matchPlayerObject;
     public Node? dialog;

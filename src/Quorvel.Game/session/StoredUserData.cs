@@ -32,16 +32,28 @@ public static class StoredUserData
     /// <summary>Fills the profile from the "data" object of a sign-in reply. Numbers are read as integers.</summary>
     public static void FillFromSignIn(Quorvel.Platform.JsonValue data)
     {
+        name = data[ProfileKey._NameKey].AsText;
         id = data["id"].AsInt;
         username = data["username"].AsText;
-        name = data[ProfileKey._NameKey].AsText;
-        avatarIndex = data[ProfileKey._avatarKey].AsText;
-        coins = data["coins"].AsInt;
         gamePlayed = data[ProfileKey._totalGamesPlayedKey].AsInt;
-        gameWon = data[ProfileKey._totalGamesWonKey].AsInt;
-        totalEarning = data[ProfileKey._totalEarningKey].AsInt;
         twoPlayersWin = data[ProfileKey._2GameswonKey].AsInt;
         fourPlayersWin = data[ProfileKey._4GameswonKey].AsInt;
+        coins = data["coins"].AsInt;
+        totalEarning = data[ProfileKey._totalEarningKey].AsInt;
+        gameWon = data[ProfileKey._totalGamesWonKey].AsInt;
+        avatarIndex = data[ProfileKey._avatarKey].AsText;
         token = data["token"].AsText;
+    }
+
+    /// <summary>
+    /// The player's picture from <paramref name="pictures"/>: the one at <see cref="avatarIndex"/>,
+    /// or the first (the default picture) when the index is not a whole number or out of range.
+    /// </summary>
+    public static string? AvatarPicture(IReadOnlyList<string> pictures)
+    {
+        if (pictures.Count == 0) return null;
+        return int.TryParse(avatarIndex, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i) && i < pictures.Count
+            ? pictures[i]
+            : pictures[0];
     }
 }

@@ -43,7 +43,8 @@ public static class MatchSimulation
     }
 
     /// <summary>Plays one match from a fresh engine seeded with <paramref name="seed"/>.</summary>
-    public static MatchOutcome RunMatch(int seed, Configuration config, int botLevel = MatchLauncher.DefaultBotLevel, Action<Engine>? onEngine = null)
+    public static MatchOutcome RunMatch(int seed, Configuration config, int botLevel = MatchLauncher.DefaultBotLevel, Action<Engine>? onEngine = null,
+        MatchRecording? recording = null)
     {
         ResetProcessState();
         var engine = new Engine(EngineServices.Headless(seed, new NoNetworkTransport()));
@@ -58,6 +59,7 @@ public static class MatchSimulation
         var auto = view.Node.AddComponent<AutoLocalPlayer>();
         auto.view = view;
 
+        if (recording is not null) view.Rules.movePlayed = (player, value, pawn) => recording.Moves.Add(new PlayedMove(player, value, pawn));
         var board = view.Board;
         var last = new int[16];
         Array.Fill(last, -1);
@@ -102,6 +104,7 @@ public static class MatchSimulation
                 }
         }
 
+        if (recording is not null) recording.ClockRanOut = controller.playerObjects.Any(p => p.timerMissed > 0);
         var placings = controller.playersFinished.Select(p => p.id).ToList();
         var myPlace = placings.IndexOf(controller.myId) + 1;
         var outcome = new MatchOutcome(seed, config.Players, config.Table.ToString(), config.Mode.ToString(), placings, myPlace,

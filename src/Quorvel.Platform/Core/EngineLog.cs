@@ -21,6 +21,9 @@ public sealed class EngineLog
 
     public event Action<LogEntry>? Written;
 
+    /// <summary>Someone reads the lines (they are kept, or a sink is attached); when false, a line built would be thrown away.</summary>
+    public bool IsListening => Capacity > 0 || Written is not null;
+
     public IReadOnlyCollection<LogEntry> Recent => recent;
     public IEnumerable<string> RecentTexts => recent.Select(e => e.Text);
 
@@ -35,6 +38,7 @@ public sealed class EngineLog
 
     private void Write(LogLevel level, string text)
     {
+        if (!IsListening) return;
         var e = new LogEntry(clock(), level, text);
         if (Capacity > 0)
         {

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Quorvel.Platform;
 
-public enum Key { None, Space, Tab, Enter, Escape, Backspace, Left, Right, Up, Down, Delete, Home, End }
+public enum Key
+{
+    None, Space, Tab, Enter, Escape, Backspace, Left, Right, Up, Down, Delete, Home, End,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+}
 
 /// <summary>
 /// Keyboard state for the current frame. The window (or a test) presses keys before a step;

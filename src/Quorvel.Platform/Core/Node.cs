@@ -132,6 +132,15 @@ public sealed class Node
 
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? -1;
 
+    /// <summary>Moves the node to <paramref name="index"/> among its siblings (clamped): it is drawn over those before it.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null) return;
+        var list = Parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
     /// <summary>Re-parents the node, keeping its local position. A null parent makes it a root.</summary>
     public void SetParent(Node? parent)
     {

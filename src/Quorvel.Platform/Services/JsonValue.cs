@@ -29,9 +29,10 @@ public readonly struct JsonValue
 
     public static JsonValue Empty => default;
 
-    // Duplicate member names are refused while parsing; otherwise the object would throw later,
-    // on first indexing.
-    private static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false };
+    // Read as a document first: a node tree parsed straight from text throws on first indexing
+    // when an object repeats a key. Building the tree from the document instead keeps the last
+    // value of a repeated key, as common JSON readers do.
+    private static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = true };
 
     /// <summary>Parses a reply; text that is not JSON gives an empty value.</summary>
     public static JsonValue Parse(string? text)
@@ -44,8 +45,33 @@ public readonly struct JsonValue
     {
         value = default;
         if (string.IsNullOrWhiteSpace(text)) return false;
-        try { value = new JsonValue(JsonNode.Parse(text, null, ParseOptions), true); return true; }
+        try
+        {
+            using var document = JsonDocument.Parse(text, ParseOptions);
+            value = new JsonValue(ToNode(document.RootElement), true);
+            return true;
+        }
         catch (JsonException) { return false; }
+    }
+
+    private static JsonNode? ToNode(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var o = new JsonObject();
+                foreach (var p in element.EnumerateObject()) o[p.Name] = ToNode(p.Value);
+                return o;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                foreach (var e in element.EnumerateArray()) a.Add(ToNode(e));
+                return a;
+            case JsonValueKind.Null:
+            case JsonValueKind.Undefined:
+                return null;
+            default:
+                return JsonValue_.Create(element.Clone());
+        }
     }
 
     /// <summary>The key was there (its value may still be null).</summary>
@@ -129,6 +155,32 @@ public readonly struct JsonValue
         JsonValue_ v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
         _ => node.ToJsonString(),
     };
+
+    /// <summary>
+    /// The value as JSON text with every member named <paramref name="key"/> left out, at any
+    /// depth: for logging a reply that carries a secret.
+    /// </summary>
+    public string TextWithout(string key)
+    {
+        if (node is null) return present ? "null" : "";
+        var copy = node.DeepClone();
+        Strip(copy, key);
+        return copy.ToJsonString();
+    }
+
+    private static void Strip(JsonNode? n, string key)
+    {
+        switch (n)
+        {
+            case JsonObject o:
+                o.Remove(key);
+                foreach (var p in o) Strip(p.Value, key);
+                break;
+            case JsonArray a:
+                foreach (var e in a) Strip(e, key);
+                break;
+        }
+    }
 
     public override string ToString() => AsText;
 }

@@ -7,7 +7,7 @@ using Quorvel.Server.Data;
 namespace Quorvel.Server.Accounts;
 
 /// <summary>The operator's account operations. Coins set here move through the ledger like any other.</summary>
-internal sealed class AccountAdmin(IStore store, Passwords passwords, TimeProvider clock, IOptions<AuthOptions> auth)
+internal sealed class AccountAdmin(IStore store, Passwords passwords, TimeProvider clock, IOptions<AuthOptions> auth, TokenCache tokenCache)
 {
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -63,7 +63,11 @@ internal sealed class AccountAdmin(IStore store, Passwords passwords, TimeProvid
         {
             var id = await IdOfAsync(c, tx, key);
             await c.ExecuteAsync("UPDATE users SET status = @status WHERE id = @id", new { status, id }, tx);
-            if (status != AccountStatus.Active) await c.ExecuteAsync("DELETE FROM tokens WHERE user_id = @id", new { id }, tx);
+            if (status != AccountStatus.Active)
+            {
+                await c.ExecuteAsync("DELETE FROM tokens WHERE user_id = @id", new { id }, tx);
+                await tokenCache.RevokeAsync(c, tx, id);
+            }
             return 0;
         }, ct);
     }

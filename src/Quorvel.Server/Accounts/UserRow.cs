@@ -18,5 +18,7 @@ internal sealed class UserRow
     public long GameWon { get; set; }
     public long SignInAttempts { get; set; }
     public long LockedUntil { get; set; }
+    public long SignInPending { get; set; }
+    public long SignInPendingAt { get; set; }
     public long CreatedAt { get; set; }
 }

@@ -18,8 +18,8 @@ internal static class AccountApi
     public static IEndpointRouteBuilder MapAccountApi(this IEndpointRouteBuilder routes)
     {
         var user = routes.MapGroup("/index.php/api/user");
-        user.MapPost("/login", Login).RequireRateLimiting(RateLimiting.SignInPolicy);
-        user.MapGet("/version", Version);
+        user.MapPost("/login", Login).RequireBudget(RateLimiting.SignInPolicy);
+        user.MapGet("/version", Version).RequireBudget(RateLimiting.AddressPolicy);
 
         var bearer = user.MapGroup("").AddEndpointFilter<CallerAccess>();
         bearer.MapPost("/CreditDebit", CreditDebit);
@@ -31,13 +31,16 @@ internal static class AccountApi
         return routes;
     }
 
-    public static async Task<IResult> Login(HttpRequest request, AccountService accounts, CancellationToken ct)
+    public static async Task<IResult> Login(HttpContext http, AccountService accounts, IOptions<RateLimitOptions> limits, CancellationToken ct)
     {
-        var (form, bad) = await FormInput.ReadAsync(request, ct);
+        var (form, bad) = await FormInput.ReadAsync(http.Request, ct);
         if (form is null) return bad!;
         var email = form.Text("username", MaxEmail, out _);
         var password = form.Text("password", MaxPassword, out _, allowEmpty: true);
         if (email is null || password is null) return ApiReply.Refuse(SignInRefused);
+        // Per account as well as per address: guesses spread over many addresses still meet one budget.
+        if (!await RateLimiting.TryTakeAsync(http, "e:" + AccountService.EmailKey(email), limits.Value.SignInsPerAccountPerMinute))
+            return RateLimiting.Refusal();
 
         var outcome = await accounts.SignInAsync(email, password, ct);
         if (outcome.User is not { } u) return ApiReply.Refuse(SignInRefused);

@@ -29,6 +29,11 @@ internal sealed class FormInput(IFormCollection form)
             // Too many or too long fields, or a multipart body without its boundary.
             return (null, ApiReply.Refuse("The request has too many or too long fields, or is not a readable form.", StatusCodes.Status400BadRequest));
         }
+        catch (Exception ex) when (ex is NotSupportedException or ArgumentException)
+        {
+            // A charset that cannot be decoded (utf-7 is refused by .NET on purpose, others are unknown).
+            return (null, ApiReply.Refuse("Send the fields form-encoded as UTF-8.", StatusCodes.Status415UnsupportedMediaType));
+        }
         catch (IOException) when (!ct.IsCancellationRequested)
         {
             // A multipart body that ends before its closing boundary.

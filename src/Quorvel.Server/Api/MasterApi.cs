@@ -14,7 +14,7 @@ internal static class MasterApi
         routes.MapGroup("/index.php/api/master")
             .AddEndpointFilter<CallerAccess>()
             .MapPost("/notification", Notification)
-            .RequireRateLimiting(RateLimiting.NotificationPolicy);
+            .RequireBudget(RateLimiting.NotificationPolicy);
         return routes;
     }
 

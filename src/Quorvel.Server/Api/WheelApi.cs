@@ -21,13 +21,13 @@ internal static class WheelApi
 
     public static async Task<IResult> CurrentSession(WheelService wheel, WheelSchedule schedule, CancellationToken ct)
     {
-        var (round, row) = await wheel.CurrentAsync(ct);
+        var (round, row, now) = await wheel.CurrentAsync(ct);
         return ApiReply.Ok("Current round.", new
         {
             session_id = round.Id,
             started_at = Text(round.StartedAt),
             ended_at = Text(round.EndedAt),
-            current_time = Text(wheel.Now),
+            current_time = Text(now),
             betting_closes_at = Text(round.ClosesAt),
             number_count = schedule.NumberCount,
             commitment = row.Commitment,

@@ -38,32 +38,25 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
             throw new RefusalException(expected == Reasons.Credit ? $"\"{reason}\" can only be credited." : $"\"{reason}\" can only be debited.");
 
         var now = Now;
+        if (reason == Reasons.GameJoined)
+        {
+            // The balance update is the first statement and takes the player's row lock itself.
+            return store.WriteAsync(async (c, tx) =>
+            {
+                var (movementId, balance) = await Sql.DebitStakeAsync(c, tx, userId, amount, Reasons.GameJoined, now, now - LinkWindow);
+                return new Moved(movementId, balance);
+            }, ct);
+        }
         return store.WriteAsync(async (c, tx) =>
         {
             await Sql.LockUserAsync(c, tx, userId);
             return reason switch
             {
-                Reasons.GameJoined => await StakeAsync(c, tx, userId, amount, now),
                 Reasons.FirstPlace or Reasons.SecondPlace => await PrizeAsync(c, tx, userId, reason, amount, now),
                 Reasons.WheelBet => await wheel.DebitStakeAsync(c, tx, userId, amount, now),
                 _ => await wheel.CreditWinAsync(c, tx, userId, amount, now),
             };
         }, ct);
-    }
-
-    private async Task<Moved> StakeAsync(DbConnection c, DbTransaction tx, long userId, long amount, long now)
-    {
-        var (movementId, balance) = await Sql.MoveCoinsAsync(c, tx, userId, -amount, Reasons.GameJoined, Reasons.Debit, null, now);
-        var match = await c.QuerySingleOrDefaultAsync<long?>(
-            """
-            SELECT id FROM matches
-            WHERE user_id = @userId AND stake = @amount AND stake_movement_id IS NULL AND created_at >= @since
-            ORDER BY id DESC LIMIT 1
-            """, new { userId, amount, since = now - LinkWindow }, tx);
-        if (match is not null)
-            await c.ExecuteAsync("UPDATE matches SET stake_movement_id = @movementId WHERE id = @match AND stake_movement_id IS NULL",
-                new { movementId, match }, tx);
-        return new Moved(movementId, balance);
     }
 
     private async Task<Moved> PrizeAsync(DbConnection c, DbTransaction tx, long userId, string reason, long amount, long now)
@@ -86,7 +79,12 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
         return new Moved(movementId, balance);
     }
 
-    /// <summary>Records a match of the caller ("user/GamePlay") and links it to its stake debit if that came first.</summary>
+    /// <summary>
+    /// Records a match of the caller ("user/GamePlay") and links it to its stake debit. The debit
+    /// may have come first and linked itself to an older unstaked match of the same amount (one
+    /// whose own debit was lost); the stake belongs to the match recorded nearest to it in time, so
+    /// the new match takes it over unless the older one has already been paid with it.
+    /// </summary>
     public Task<long> OpenMatchAsync(long userId, string roomId, long stake, string status, CancellationToken ct)
     {
         if (stake <= 0) throw new RefusalException("The stake must be a positive whole number.");
@@ -97,13 +95,20 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
             var exists = await c.QuerySingleOrDefaultAsync<long?>(
                 "SELECT id FROM matches WHERE user_id = @userId AND room_id = @roomId", new { userId, roomId }, tx);
             if (exists is not null) throw new RefusalException("This match is already recorded.");
-            var stakeMovement = await c.QuerySingleOrDefaultAsync<long?>(
+            var candidate = await c.QueryFirstOrDefaultAsync<(long MovementId, long? HolderId)>(
                 """
-                SELECT m.id FROM movements m
+                SELECT m.id, x.id FROM movements m LEFT JOIN matches x ON x.stake_movement_id = m.id
                 WHERE m.user_id = @userId AND m.reason = @reason AND m.amount = @debit AND m.created_at >= @since
-                  AND NOT EXISTS (SELECT 1 FROM matches x WHERE x.stake_movement_id = m.id)
-                ORDER BY m.id DESC LIMIT 1
-                """, new { userId, reason = Reasons.GameJoined, debit = -stake, since = now - LinkWindow }, tx);
+                  AND (x.id IS NULL
+                       OR (x.prize_movement_id IS NULL
+                           AND ABS(x.created_at - m.created_at) > ABS(@now - m.created_at)))
+                ORDER BY ABS(@now - m.created_at), CASE WHEN x.id IS NULL THEN 0 ELSE 1 END, m.id DESC
+                LIMIT 1
+                """, new { userId, reason = Reasons.GameJoined, debit = -stake, since = now - LinkWindow, now }, tx);
+            long? stakeMovement = candidate.MovementId == 0 ? null : candidate.MovementId;
+            if (candidate.HolderId is { } holder)
+                await c.ExecuteAsync("UPDATE matches SET stake_movement_id = NULL, updated_at = @now WHERE id = @holder AND prize_movement_id IS NULL",
+                    new { holder, now }, tx);
             return await c.QuerySingleAsync<long>(
                 """
                 INSERT INTO matches (user_id, room_id, stake, status, stake_movement_id, created_at, updated_at)
@@ -112,19 +117,24 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
         }, ct);
     }
 
-    /// <summary>Moves a recorded match to "running" or "finish" ("user/GameStatus"); a finished match stays finished.</summary>
+    /// <summary>
+    /// Moves a recorded match to "running" or "finish" ("user/GameStatus") in one conditional
+    /// statement: a finished match stays finished, whichever request arrives first.
+    /// </summary>
     public Task SetMatchStatusAsync(long userId, string roomId, string status, CancellationToken ct)
     {
         var now = Now;
         return store.WriteAsync(async (c, tx) =>
         {
-            var current = await c.QuerySingleOrDefaultAsync<string>(
-                "SELECT status FROM matches WHERE user_id = @userId AND room_id = @roomId", new { userId, roomId }, tx)
-                ?? throw new RefusalException("There is no such match.");
-            if (current == MatchStatus.Finish && status != MatchStatus.Finish) throw new RefusalException("This match has already finished.");
-            await c.ExecuteAsync("UPDATE matches SET status = @status, updated_at = @now WHERE user_id = @userId AND room_id = @roomId",
-                new { status, now, userId, roomId }, tx);
-            return 0;
+            var n = await c.ExecuteAsync(
+                """
+                UPDATE matches SET status = @status, updated_at = @now
+                WHERE user_id = @userId AND room_id = @roomId AND (status <> @finish OR @status = @finish)
+                """, new { status, now, userId, roomId, finish = MatchStatus.Finish }, tx);
+            if (n == 1) return 0;
+            var exists = await c.QuerySingleOrDefaultAsync<long?>(
+                "SELECT id FROM matches WHERE user_id = @userId AND room_id = @roomId", new { userId, roomId }, tx);
+            throw new RefusalException(exists is null ? "There is no such match." : "This match has already finished.");
         }, ct);
     }
 

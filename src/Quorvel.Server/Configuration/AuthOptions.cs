@@ -17,4 +17,11 @@ public sealed class AuthOptions
     public TimeSpan Lockout { get; set; } = TimeSpan.FromMinutes(5);
 
     public int MinPasswordLength { get; set; } = 6;
+
+    /// <summary>
+    /// How long a token's caller is remembered without asking the database again; zero asks every
+    /// time. A revocation in this process (or, on PostgreSQL, in any instance) takes effect at once;
+    /// this bounds only a revocation from another process on SQLite (the accounts command).
+    /// </summary>
+    public TimeSpan TokenCacheLifetime { get; set; } = TimeSpan.FromSeconds(2);
 }

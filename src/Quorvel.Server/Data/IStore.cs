@@ -14,4 +14,7 @@ internal interface IStore : IAsyncDisposable
     Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct);
 
     Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct);
+
+    /// <summary>Notifications between the instances sharing the database (PostgreSQL); null where there is only one process writing (SQLite).</summary>
+    PostgresListener? Listener { get; }
 }

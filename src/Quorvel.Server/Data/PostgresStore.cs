@@ -10,11 +10,32 @@ namespace Quorvel.Server.Data;
 /// transaction; work on a player's coins first locks that player's row, so concurrent requests of
 /// one player (on any instance) run one after the other, and unique keys keep a match or a round
 /// from being paid twice. A transaction that loses a deadlock or serialisation race is run again.
+/// Statements run often are prepared by the driver (automatic preparation), unless the connection
+/// string says otherwise.
 /// </summary>
-internal sealed class PostgresStore(string connectionString, ILogger logger) : IStore
+internal sealed class PostgresStore : IStore
 {
     private const long MigrationLockKey = 0x51756f7276656c; // any fixed number shared by all instances
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    private readonly string connectionString;
+    private readonly ILogger logger;
+    private readonly NpgsqlDataSource _source;
+    private readonly Lazy<PostgresListener> _listener;
+
+    public PostgresStore(string connectionString, ILogger logger)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!HasSetting(connectionString, "Max Auto Prepare", "MaxAutoPrepare")) builder.MaxAutoPrepare = 64;
+        if (!HasSetting(connectionString, "Auto Prepare Min Usages", "AutoPrepareMinUsages")) builder.AutoPrepareMinUsages = 2;
+        this.connectionString = connectionString;
+        this.logger = logger;
+        _source = NpgsqlDataSource.Create(builder.ConnectionString);
+        _listener = new(() => new PostgresListener(connectionString, logger));
+    }
+
+    private static bool HasSetting(string connectionString, params string[] names) =>
+        names.Any(n => connectionString.Contains(n, StringComparison.OrdinalIgnoreCase));
+
+    public PostgresListener? Listener => _listener.Value;
 
     public async Task MigrateAsync(CancellationToken ct)
     {
@@ -52,7 +73,14 @@ internal sealed class PostgresStore(string connectionString, ILogger logger) : I
             try
             {
                 var result = await work(conn, tx);
-                await tx.CommitAsync(ct);
+                try
+                {
+                    await tx.CommitAsync(ct);
+                }
+                finally
+                {
+                    AfterCommit.Run(tx);
+                }
                 return result;
             }
             catch (PostgresException ex) when (attempt < 4 && ex.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
@@ -62,5 +90,9 @@ internal sealed class PostgresStore(string connectionString, ILogger logger) : I
         }
     }
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        if (_listener.IsValueCreated) await _listener.Value.DisposeAsync();
+        await _source.DisposeAsync();
+    }
 }

@@ -12,6 +12,10 @@ namespace Quorvel.Server.Data;
 /// runs each item under its own savepoint inside one transaction and commits once, so a refused
 /// item is undone alone and the others share one sync to disk; each item is acknowledged only
 /// after the commit.
+///
+/// The writer's connection keeps its statements prepared (<see cref="Statement"/>), its savepoints
+/// included, and is the only one that sets the write PRAGMAs: it is opened once, and reads, which
+/// neither write nor check foreign keys, need neither.
 /// </summary>
 internal sealed class SqliteStore : IStore
 {
@@ -70,15 +74,24 @@ internal sealed class SqliteStore : IStore
     {
         var conn = new SqliteConnection(_connectionString);
         await conn.OpenAsync(ct);
-        await using var cmd = conn.CreateCommand();
-        cmd.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL;";
-        await cmd.ExecuteNonQueryAsync(ct);
         return conn;
     }
 
+    private static readonly Statement Save = new("SAVEPOINT item");
+    private static readonly Statement Release = new("RELEASE item");
+    private static readonly Statement RollbackItem = new("ROLLBACK TO item");
+
     private async Task WriteLoopAsync()
     {
-        await using var conn = await OpenAsync(CancellationToken.None);
+        // A connection of its own, outside the pool, so its prepared statements live as long as it does.
+        await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+        await conn.OpenAsync();
+        await using (var pragmas = conn.CreateCommand())
+        {
+            pragmas.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL;";
+            await pragmas.ExecuteNonQueryAsync();
+        }
+        Statement.KeepOn(conn);
         var batch = new List<WriteItem>(_batch);
         var reader = _queue.Reader;
         while (await reader.WaitToReadAsync())
@@ -90,20 +103,27 @@ internal sealed class SqliteStore : IStore
                 await using var tx = (SqliteTransaction)await conn.BeginTransactionAsync();
                 foreach (var item in batch)
                 {
-                    await tx.SaveAsync("item");
+                    await Save.ExecuteAsync(conn, tx);
                     try
                     {
                         await item.RunAsync(conn, tx);
-                        await tx.ReleaseAsync("item");
+                        await Release.ExecuteAsync(conn, tx);
                     }
                     catch (Exception ex)
                     {
                         item.Failure = ex;
-                        await tx.RollbackAsync("item");
-                        await tx.ReleaseAsync("item");
+                        await RollbackItem.ExecuteAsync(conn, tx);
+                        await Release.ExecuteAsync(conn, tx);
                     }
                 }
-                await tx.CommitAsync();
+                try
+                {
+                    await tx.CommitAsync();
+                }
+                finally
+                {
+                    AfterCommit.Run(tx);
+                }
                 foreach (var item in batch) item.Finish();
             }
             catch (Exception ex)
@@ -112,7 +132,10 @@ internal sealed class SqliteStore : IStore
                 foreach (var item in batch) item.Abort(ex);
             }
         }
+        Statement.ForgetOn(conn);
     }
+
+    public PostgresListener? Listener => null;
 
     public async ValueTask DisposeAsync()
     {

@@ -93,24 +93,29 @@ internal static class ServerApp
         });
 
         Sql.Init();
-        services.AddSingleton(options.Clock ?? TimeProvider.System);
+        var clock = new RequestClock(options.Clock ?? TimeProvider.System);
+        services.AddSingleton(clock);
+        services.AddSingleton<TimeProvider>(clock);
         services.AddSingleton<IStore>(sp => StoreFactory.Create(
             sp.GetRequiredService<IOptions<DatabaseOptions>>().Value, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Store")));
         services.AddSingleton<Passwords>();
+        services.AddSingleton<TokenCache>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<AccountAdmin>();
         services.AddSingleton<WheelSchedule>();
         services.AddSingleton<WheelService>();
         services.AddSingleton<CoinService>();
         services.AddSingleton<CallerAccess>();
-        services.AddQuorvelRateLimits(limits);
+        services.AddQuorvelRateLimits(limits, config.GetSection(DatabaseOptions.Section).Get<DatabaseOptions>() ?? new DatabaseOptions());
+        services.AddQuorvelForwardedHeaders(server);
     }
 
     private static void UseQuorvelPipeline(this WebApplication app)
     {
+        app.UseMiddleware<RequestTime>();
+        app.UseQuorvelForwardedHeaders();
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<ErrorReplies>();
-        app.UseRateLimiter();
     }
 
     /// <summary>Opens the database and brings its schema up to date; call before serving.</summary>

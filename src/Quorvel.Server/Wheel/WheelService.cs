@@ -26,27 +26,29 @@ internal sealed class WheelService(IStore store, WheelSchedule schedule, TimePro
 
     public DateTimeOffset Now => clock.GetUtcNow();
 
-    public async Task<(WheelRound Round, RoundRow Row)> CurrentAsync(CancellationToken ct)
+    /// <summary>The round at one reading of the clock, with that reading, so an answer never mixes two instants.</summary>
+    public async Task<(WheelRound Round, RoundRow Row, DateTimeOffset Now)> CurrentAsync(CancellationToken ct)
     {
-        var round = schedule.At(Now);
-        return (round, await GetOrCreateAsync(round.Id, ct));
+        var now = Now;
+        var round = schedule.At(now);
+        return (round, await GetOrCreateAsync(round.Id, now, ct), now);
     }
 
-    private async Task<RoundRow> GetOrCreateAsync(long id, CancellationToken ct) =>
+    private async Task<RoundRow> GetOrCreateAsync(long id, DateTimeOffset now, CancellationToken ct) =>
         await store.ReadAsync(c => FindAsync(c, null, id), ct)
-        ?? await store.WriteAsync((c, tx) => EnsureAsync(c, tx, id), ct);
+        ?? await store.WriteAsync((c, tx) => EnsureAsync(c, tx, id, now.ToUnixTimeMilliseconds()), ct);
 
     private static Task<RoundRow?> FindAsync(DbConnection c, DbTransaction? tx, long id) =>
         c.QuerySingleOrDefaultAsync<RoundRow>("SELECT id, seed, commitment, winning_number FROM wheel_rounds WHERE id = @id", new { id }, tx);
 
-    private async Task<RoundRow> EnsureAsync(DbConnection c, DbTransaction tx, long id)
+    private static async Task<RoundRow> EnsureAsync(DbConnection c, DbTransaction tx, long id, long nowMs)
     {
         var seed = FairDraw.NewSeed();
         await c.ExecuteAsync(
             """
             INSERT INTO wheel_rounds (id, seed, commitment, winning_number, created_at)
             VALUES (@id, @seed, @commitment, NULL, @now) ON CONFLICT (id) DO NOTHING
-            """, new { id, seed, commitment = FairDraw.Commitment(seed), now = Now.ToUnixTimeMilliseconds() }, tx);
+            """, new { id, seed, commitment = FairDraw.Commitment(seed), now = nowMs }, tx);
         return (await FindAsync(c, tx, id))!;
     }
 
@@ -64,9 +66,9 @@ internal sealed class WheelService(IStore store, WheelSchedule schedule, TimePro
     /// round), so a book or stake is never taken after the number was stored, even when the instance
     /// taking it runs on a clock behind the one that drew.
     /// </summary>
-    private async Task<bool> HoldUndrawnAsync(DbConnection c, DbTransaction tx, long id)
+    private static async Task<bool> HoldUndrawnAsync(DbConnection c, DbTransaction tx, long id, long nowMs)
     {
-        await EnsureAsync(c, tx, id);
+        await EnsureAsync(c, tx, id, nowMs);
         return await c.ExecuteAsync("UPDATE wheel_rounds SET created_at = created_at WHERE id = @id AND winning_number IS NULL", new { id }, tx) == 1;
     }
 
@@ -83,7 +85,7 @@ internal sealed class WheelService(IStore store, WheelSchedule schedule, TimePro
             await Sql.LockUserAsync(c, tx, userId);
             var stored = await c.QuerySingleOrDefaultAsync<string>(
                 "SELECT book FROM wheel_books WHERE round_id = @sessionId AND user_id = @userId", new { sessionId, userId }, tx);
-            if (sessionId < round.Id || !round.IsOpenAt(now) || !await HoldUndrawnAsync(c, tx, round.Id))
+            if (sessionId < round.Id || !round.IsOpenAt(now) || !await HoldUndrawnAsync(c, tx, round.Id, now.ToUnixTimeMilliseconds()))
                 return (stored ?? "[]") == json ? null : "Betting has closed for this round.";
 
             var staked = await StakedAsync(c, tx, userId, round.Id);
@@ -100,9 +102,10 @@ internal sealed class WheelService(IStore store, WheelSchedule schedule, TimePro
     /// <summary>The result of the current round once its betting has closed, with the caller's payout; null before.</summary>
     public async Task<WheelResult?> ResultAsync(long userId, CancellationToken ct)
     {
-        var round = schedule.At(Now);
-        if (round.IsOpenAt(Now)) return null;
-        var row = await GetOrCreateAsync(round.Id, ct);
+        var now = Now;
+        var round = schedule.At(now);
+        if (round.IsOpenAt(now)) return null;
+        var row = await GetOrCreateAsync(round.Id, now, ct);
         var number = row.WinningNumber is { } n ? (int)n : await store.WriteAsync((c, tx) => ResolveAsync(c, tx, row), ct);
         var json = await store.ReadAsync(c => c.QuerySingleOrDefaultAsync<string>(
             "SELECT book FROM wheel_books WHERE round_id = @id AND user_id = @userId", new { id = round.Id, userId }), ct);
@@ -123,7 +126,7 @@ internal sealed class WheelService(IStore store, WheelSchedule schedule, TimePro
         var now = DateTimeOffset.FromUnixTimeMilliseconds(nowMs);
         var round = schedule.At(now);
         // A stake taken once the number can be known would let a player pay only for books that won.
-        if (!round.IsOpenAt(now) || !await HoldUndrawnAsync(c, tx, round.Id))
+        if (!round.IsOpenAt(now) || !await HoldUndrawnAsync(c, tx, round.Id, nowMs))
             throw new RefusalException("Betting has closed for this round.");
         var total = await c.QuerySingleOrDefaultAsync<long?>(
             "SELECT total FROM wheel_books WHERE round_id = @id AND user_id = @userId", new { id = round.Id, userId }, tx);

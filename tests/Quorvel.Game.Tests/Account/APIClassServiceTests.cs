@@ -170,7 +170,8 @@ public sealed class APIClassServiceTests : AccountTestBase, IClassFixture<Accoun
         replies.Clear();
         Client.UpdateCoins(player.IdText, "Game Joined", before + 1, APIClass.MoneyType.dr);
         RunUntilIdle();
-        Client.UpdateCoins(player.IdText, "Game Won with first place", 800, APIClass.MoneyType.cr);
+        // Above the prize any stake of this fixture allows, whichever of its matches is the latest.
+        Client.UpdateCoins(player.IdText, "Game Won with first place", 999_999, APIClass.MoneyType.cr);
         RunUntilIdle();
         var refusals = replies.Of("CoinUpdate").Select(JsonValue.Parse).ToArray();
         Assert.Equal(2, refusals.Length);

@@ -38,6 +38,9 @@ public sealed class AccountServiceFixture : IAsyncLifetime
     /// <summary>Reserved for the password change, so that no other test depends on its password.</summary>
     public TestAccount Changer { get; private set; } = null!;
 
+    /// <summary>Disabled by the operator: its sign-in is answered, but its data "status" is not "active".</summary>
+    public TestAccount Disabled { get; private set; } = null!;
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(folder);
@@ -45,6 +48,8 @@ public sealed class AccountServiceFixture : IAsyncLifetime
         Reader = await AddAccountAsync("reader@example.test", "Reader", "reader-pass-word", 2500);
         Editor = await AddAccountAsync("editor@example.test", "Editor", "editor-pass-word", 10);
         Changer = await AddAccountAsync("changer@example.test", "Changer", "old-pass-word", 50);
+        Disabled = await AddAccountAsync("disabled@example.test", "Disabled", "disabled-pass-word", 70);
+        await RunAccountsAsync(null, "disable", "--email", Disabled.Email);
         server = await QuorvelServer.StartAsync(new QuorvelServerOptions
         {
             UseSettingsFile = false,
@@ -72,6 +77,16 @@ public sealed class AccountServiceFixture : IAsyncLifetime
     /// <summary>Runs "accounts add" of the service program against the fixture's database, the password on standard input.</summary>
     private async Task<TestAccount> AddAccountAsync(string email, string name, string password, long coins)
     {
+        var text = await RunAccountsAsync(password, "add", "--email", email, "--name", name, "--coins", coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var added = System.Text.RegularExpressions.Regex.Match(text, @"^added account (\d+) for ", System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(added.Success, "unexpected output of accounts add: " + text);
+        var id = long.Parse(added.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return new TestAccount(id, email, password, coins);
+    }
+
+    /// <summary>Runs the service program's accounts command against the fixture's database; its standard output.</summary>
+    private async Task<string> RunAccountsAsync(string? input, params string[] arguments)
+    {
         var program = Path.Combine(AppContext.BaseDirectory, "Quorvel.Server.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -80,7 +95,7 @@ public sealed class AccountServiceFixture : IAsyncLifetime
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { program, "accounts", "add", "--email", email, "--name", name, "--coins", coins.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { program, "accounts" }.Concat(arguments))
             psi.ArgumentList.Add(a);
         foreach (var (key, value) in SharedSettings)
         {
@@ -88,17 +103,14 @@ public sealed class AccountServiceFixture : IAsyncLifetime
             psi.ArgumentList.Add(value!);
         }
         using var p = Process.Start(psi)!;
-        await p.StandardInput.WriteLineAsync(password);
+        if (input is not null) await p.StandardInput.WriteLineAsync(input);
         p.StandardInput.Close();
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
         await p.WaitForExitAsync();
         var text = await output;
-        Assert.True(p.ExitCode == 0, $"accounts add failed ({p.ExitCode}): {text} {await error}");
-        var added = System.Text.RegularExpressions.Regex.Match(text, @"^added account (\d+) for ", System.Text.RegularExpressions.RegexOptions.Multiline);
-        Assert.True(added.Success, "unexpected output of accounts add: " + text);
-        var id = long.Parse(added.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        return new TestAccount(id, email, password, coins);
+        Assert.True(p.ExitCode == 0, $"accounts {arguments[0]} failed ({p.ExitCode}): {text} {await error}");
+        return text;
     }
 
     public async Task DisposeAsync()

@@ -1,3 +1,4 @@
+using Quorvel.Game.Ludo;
 using Quorvel.Game.Session;
 using Quorvel.Game.Tests.Support;
 
@@ -48,6 +49,8 @@ public sealed class MoveRuleTests
         // a movable pawn is offered to the local player
         Assert.Equal(expected, pawn.highlight!.ActiveSelf);
         Assert.Equal(expected, pawn.GetComponent<Quorvel.Platform.Button>()!.interactable);
+        // the bare board of the fast simulation reads the same position the same way
+        Assert.Equal(expected, new CoreTable(mode).Setup(position).CanMove(0, dice));
     }
 
     [Fact]
@@ -58,27 +61,35 @@ public sealed class MoveRuleTests
         Assert.False(t.Pawn(1, 0).highlight!.ActiveSelf);
     }
 
+    /// <summary>
+    /// Which of two movable pawns (0.0 and 0.1 of seat 0) a computer opponent moves for one dice
+    /// value: the orderings of the move score that decide a choice. Equal scores keep the first.
+    /// </summary>
     [Theory]
-    [InlineData(MyGameMode.Classic, "", 6, 300)]                         // enter the board
-    [InlineData(MyGameMode.Classic, "", 3, 0)]
-    [InlineData(MyGameMode.Quick, "kill", 6, 300)]                       // base comes before the Quick rule
-    [InlineData(MyGameMode.Quick, "0.0@20 kill", 3, 500)]                // Quick, may enter home: every move 500
-    [InlineData(MyGameMode.Quick, "0.0@20", 3, 0)]
-    [InlineData(MyGameMode.Classic, "0.0@53", 3, 1000)]                  // home
-    [InlineData(MyGameMode.Master, "0.0+0.2@53", 6, 1000)]               // joint halves: 3 to home
-    [InlineData(MyGameMode.Classic, "0.0@53", 4, 0)]                     // beyond home
-    [InlineData(MyGameMode.Classic, "0.0@18", 3, 700)]                   // onto a protected square
-    [InlineData(MyGameMode.Master, "0.0+0.2@18", 6, 700)]                // joint: 6 → 3, onto the star
-    [InlineData(MyGameMode.Classic, "0.0@18", 6, 0)]
-    [InlineData(MyGameMode.Classic, "0.0@20 0.1@23", 3, 400)]            // join an own pawn
-    [InlineData(MyGameMode.Classic, "0.0@20 1.0@10", 3, 500)]            // onto an opponent
-    [InlineData(MyGameMode.Classic, "0.0@21 1.0@10", 2, 500)]            // leaving protection for a capture
-    [InlineData(MyGameMode.Classic, "0.0@21", 2, -100)]                  // leaving protection
-    [InlineData(MyGameMode.Classic, "0.0@8", 5, -100)]                   // protected to protected
-    [InlineData(MyGameMode.Classic, "0.0@20", 2, 0)]
-    public void GetMoveScore(MyGameMode mode, string position, int dice, int expected)
+    [InlineData(MyGameMode.Classic, "0.0@53 0.1@18", 3, "0.0")]              // home before protection
+    [InlineData(MyGameMode.Classic, "0.0@20 0.1@18 1.0@10", 3, "0.1")]       // protection before a capture
+    [InlineData(MyGameMode.Classic, "0.0@30 0.1@20 1.0@10 0.2@33", 3, "0.1")] // a capture before joining an own pawn
+    [InlineData(MyGameMode.Classic, "0.0@30 0.1@20 0.2@23", 3, "0.1")]       // joining an own pawn before a plain step
+    [InlineData(MyGameMode.Classic, "0.1@40 1.0@33", 6, "0.1")]              // a capture before entering the board
+    [InlineData(MyGameMode.Classic, "0.1@30", 6, "0.0")]                     // entering before a plain step
+    [InlineData(MyGameMode.Classic, "0.0@21 0.1@30", 2, "0.1")]              // a plain step before leaving protection
+    [InlineData(MyGameMode.Classic, "0.0@21 0.1@30 1.0@10", 2, "0.0")]       // leaving protection for a capture
+    [InlineData(MyGameMode.Classic, "0.0@53 0.1@31", 4, "0.0")]              // past home rates as a plain step: the first stays
+    [InlineData(MyGameMode.Classic, "0.0@30 0.1@40", 2, "0.0")]              // equals: the first
+    [InlineData(MyGameMode.Quick, "0.0@30 0.1@53 kill", 3, "0.0")]           // Quick with the home open: all equal, even home
+    [InlineData(MyGameMode.Master, "0.0+0.2@53 0.1@18", 6, "0.0")]           // a joint halves the value: 3 to home
+    public void A_bot_prefers(MyGameMode mode, string position, int dice, string mover)
     {
+        var core = new CoreTable(mode).Setup(position);
+        var view = core.View;
+        int[] candidates = [CoreTable.Pawn("0.0"), CoreTable.Pawn("0.1")];
+        var choice = LudoRules.Choose(ref view, candidates, dice, isBot: true, core.Rules, core.State.mayEnterHome[0]);
+        Assert.Equal(MoveChoiceKind.BestRated, choice.Kind);
+        Assert.Equal(CoreTable.Pawn(mover), choice.Pawn);
+
+        // The match screen's pawns rate the same way.
         var t = new LudoTable(mode).Setup(position);
-        Assert.Equal(expected, t.Pawn(0, 0).GetMoveScore(dice));
+        var (a, b) = (t.Pawn(0, 0).GetMoveScore(dice), t.Pawn(0, 1).GetMoveScore(dice));
+        Assert.Equal(mover == "0.0", a >= b);
     }
 }

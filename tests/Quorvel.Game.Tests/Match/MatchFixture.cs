@@ -23,7 +23,7 @@ public sealed class MatchFixture : IDisposable
 
     public MatchFixture(string[] opponents, GameTableType table = GameTableType.One_Day, MyGameMode mode = MyGameMode.Classic,
         int stake = 100, int firstPlayer = 0, bool account = false, int seed = 3, MyGameType? type = null,
-        int localAt = 0, bool roomOwner = true)
+        int localAt = 0, bool roomOwner = true, IRandomSource? random = null)
     {
         MatchSimulation.ResetProcessState();
         APIClass.ClearReceivers();
@@ -36,7 +36,10 @@ public sealed class MatchFixture : IDisposable
             transport = new RecordingTransport();
             APIClass.BaseUrl = recorder.ApiBase;
         }
-        Engine = new Engine(EngineServices.Headless(seed, transport));
+        var services = EngineServices.Headless(seed, transport);
+        if (random is not null)
+            services = new EngineServices { Preferences = services.Preferences, Random = random, Http = services.Http, Phone = services.Phone };
+        Engine = new Engine(services);
         if (account) APIClass.EnsureCreated(Engine);
         Phone = (HeadlessPhone)Engine.Phone;
 

@@ -109,7 +109,7 @@ public sealed class PresentationTests
     public void Reconnect_keeps_half_the_stake_as_lost_and_quits()
     {
         using var f = new MatchFixture(["_BOT0"], stake: 101);
-        var lost = (ConnectionLostController)f.Gm.connectionLost!;
+        var lost = f.Gm.connectionLost!;
         lost.Reconnect();
         Assert.Equal(50, f.Engine.Preferences.GetInt(PreferenceKeys.LoseCoins));
         Assert.True(f.Phone.QuitRequested);
@@ -119,10 +119,10 @@ public sealed class PresentationTests
     public void The_connection_lost_window_shows_at_once_without_network_and_survives_scene_changes()
     {
         using var f = new MatchFixture(["_BOT0"]);
-        ((ConnectionLostController)f.Gm.connectionLost!).destroy();
+        f.Gm.connectionLost!.destroy();
         f.Phone.Reachability = NetworkReachability.NotReachable;
         f.Engine.Scenes.LoadSceneImmediately(Quorvel.Game.Scenes.GameScene.Name);
-        var lost = (ConnectionLostController)f.Gm.connectionLost!;
+        var lost = f.Gm.connectionLost!;
         Assert.True(lost.canvas!.ActiveSelf);
         var dialog = DialogGUIController.instance;
         f.Engine.Scenes.LoadSceneImmediately(Quorvel.Game.Scenes.GameScene.Name);

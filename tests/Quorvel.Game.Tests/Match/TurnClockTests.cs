@@ -83,6 +83,55 @@ public sealed class TurnClockTests
         Assert.Equal(1, f.Engine.Audio.Played.Count(s => s == "clock_warning"));
     }
 
+    /// <remarks>
+    /// The local player rolls a 6 with every pawn in base, so the four pawns wait to be chosen on
+    /// a full clock. The entry to the start square takes 0.25 s: pressed with 0.2 s left, the
+    /// move would outlast the turn if the clock could run out under it.
+    /// <code>
+    ///   0 s ............................. 19.8 s | walk 0.25 s | arrival: roll again
+    ///   0 s ................................... 20 s: nothing pressed, a marker spent
+    /// </code>
+    /// </remarks>
+    [Theory]
+    [InlineData(0.2)]
+    [InlineData(null)]
+    public void A_move_started_in_time_is_never_a_missed_turn_and_a_player_who_does_nothing_spends_a_marker_at_20_seconds(double? pressWithSecondsLeft)
+    {
+        using var f = new MatchFixture(["_BOT0"], random: new LoadedDice(5, sixes: 1));
+        var local = f.Gui.playerObjects[0];
+        Assert.True(f.RunUntil(() => f.View.LocalDiceButton!.CanClick, 60));
+        f.View.LocalDiceButton!.Click();
+        Assert.True(f.RunUntil(() => f.View.PressablePawns().Count == 4, 5));
+        Assert.Equal(6, f.View.Rules.steps);
+        var clock = f.Clock(0);
+        Assert.Equal(1f, clock.timer!.fillAmount);
+        var choiceOpened = f.Engine.Time.time;
+        const float frame = 1f / 60f;
+
+        if (pressWithSecondsLeft is { } left)
+        {
+            while (f.Engine.Time.time - choiceOpened < 20 - left) f.Engine.Step(frame);
+            f.View.PressablePawns()[0].Click();
+            f.Engine.RunFor(3f, frame);
+            Assert.Equal(-1, local.timerMissed);
+            Assert.DoesNotContain("TIME 0", f.Engine.Log.RecentTexts);
+            // The six's extra roll stays with the local player, on a full clock.
+            Assert.Equal(0, f.Gui.currentPlayerIndex);
+            Assert.Equal(0, f.View.Board.Pawns[0][0].currentPosition);
+            Assert.True(f.View.LocalDiceButton.CanClick);
+            Assert.False(clock.Acted);
+        }
+        else
+        {
+            while (f.Engine.Time.time - choiceOpened < 19.9) f.Engine.Step(frame);
+            Assert.Equal(-1, local.timerMissed);
+            while (f.Engine.Time.time - choiceOpened < 20.05) f.Engine.Step(frame);
+            Assert.Equal(0, local.timerMissed);
+            Assert.Equal(1, f.Gui.currentPlayerIndex);
+            Assert.Empty(f.View.PressablePawns());
+        }
+    }
+
     [Fact]
     public void A_halted_clock_never_empties()
     {

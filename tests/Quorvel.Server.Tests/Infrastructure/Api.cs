@@ -16,9 +16,15 @@ public sealed class Api(Uri apiBase) : IDisposable
 
     public Task<Reply> GetAsync(string path, string? token) => SendAsync(HttpMethod.Get, path, token, null);
 
-    public async Task<Reply> SendAsync(HttpMethod method, string path, string? token, HttpContent? content, string? authorization = null)
+    /// <summary>A form POST with extra headers ("X-Forwarded-For", "Idempotency-Key").</summary>
+    public Task<Reply> PostWithAsync(string path, string? token, IEnumerable<(string Name, string Value)> headers, params (string Key, string Value)[] fields) =>
+        SendAsync(HttpMethod.Post, path, token, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Key, f.Value))), headers: headers);
+
+    public async Task<Reply> SendAsync(HttpMethod method, string path, string? token, HttpContent? content, string? authorization = null,
+        IEnumerable<(string Name, string Value)>? headers = null)
     {
         using var request = new HttpRequestMessage(method, path) { Content = content };
+        foreach (var (name, value) in headers ?? []) request.Headers.TryAddWithoutValidation(name, value);
         if (authorization is not null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
         else if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var response = await _http.SendAsync(request);

@@ -31,6 +31,9 @@ public abstract class ServiceFixture : IAsyncLifetime
 
     private Dictionary<string, string?>? _database;
 
+    /// <summary>The provider settings of this fixture's database, for another program sharing it.</summary>
+    public IReadOnlyDictionary<string, string?> DatabaseSettings => _database!;
+
     public async Task InitializeAsync()
     {
         _database = await DatabaseSettingsAsync();
@@ -49,6 +52,7 @@ public abstract class ServiceFixture : IAsyncLifetime
             ["Client:DifficultyLevel"] = Difficulty.ToString(),
             ["RateLimits:RequestsPerMinute"] = "1000000",
             ["RateLimits:SignInsPerMinute"] = "1000000",
+            ["RateLimits:SignInsPerAccountPerMinute"] = "1000000",
             ["RateLimits:NotificationsPerMinute"] = "1000000",
         };
         foreach (var (k, v) in extra ?? new Dictionary<string, string?>()) settings[k] = v;

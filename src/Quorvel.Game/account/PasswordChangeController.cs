@@ -1,0 +1,82 @@
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Account;
+
+/// <summary>
+/// The password change of the menu: sends the two texts as they stand and reports the service's
+/// answer in the status label. It listens for the answer while its screen lives.
+/// </summary>
+public sealed class PasswordChangeController : Component
+{
+    public const string UpdatedText = "Password Updated Sucessfully";
+    public const string FailedText = "Failed to update password";
+    public const string UnreachableText = "Could not reach the account service; nothing was changed. Try again.";
+
+    /// <summary>The dialog as a whole (shown by the menu's button).</summary>
+    public Node? window;
+    public Node? oldPassword;
+    public Node? newPassword;
+    public Node? status;
+
+    private bool listening;
+    private bool pending;
+
+    protected override void Awake()
+    {
+        APIClass.OnPasswordResponse += HandlePass;
+        APIClass.OnRequestFailed += HandleRequestFailed;
+        listening = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!listening) return;
+        APIClass.OnPasswordResponse -= HandlePass;
+        APIClass.OnRequestFailed -= HandleRequestFailed;
+        listening = false;
+    }
+
+    /// <summary>Opens the dialog with empty fields and no status, the old-password field focused.</summary>
+    public void Show()
+    {
+        window?.SetActive(true);
+        Field(oldPassword)?.SetTextWithoutNotify("");
+        Field(newPassword)?.SetTextWithoutNotify("");
+        status?.SetActive(false);
+        Field(oldPassword)?.Focus();
+    }
+
+    public void Hide() => window?.SetActive(false);
+
+    public bool IsShown => window is { ActiveInHierarchy: true };
+
+    /// <summary>Sends the change; no check of the texts here (the service decides).</summary>
+    public void PasswordChange()
+    {
+        if (APIClass.instance is not { IsDestroyed: false } client) return;
+        pending = true;
+        client.ChangePassword(Field(oldPassword)?.text ?? "", Field(newPassword)?.text ?? "");
+    }
+
+    public void HandlePass(string reply)
+    {
+        var json = JsonValue.Parse(reply);
+        Log.Debug(json.Exists ? json.AsText : "Password reply is not JSON");
+        pending = false;
+        status?.SetActive(true);
+        Field(oldPassword)?.SetTextWithoutNotify("");
+        Field(newPassword)?.SetTextWithoutNotify("");
+        if (status?.GetComponent<Label>() is { } label) label.text = json["status"].AsBool ? UpdatedText : FailedText;
+    }
+
+    // No answer at all: the typed texts stay, so the player can send them again.
+    private void HandleRequestFailed(string endpoint, string error)
+    {
+        if (endpoint != "user/ChangePassword" || !pending) return;
+        pending = false;
+        status?.SetActive(true);
+        if (status?.GetComponent<Label>() is { } label) label.text = UnreachableText;
+    }
+
+    private static InputField? Field(Node? node) => node?.GetComponent<InputField>();
+}

@@ -1,0 +1,111 @@
+namespace Quorvel.Game.Ludo;
+
+/// <summary>
+/// A bare board: where each of the sixteen pawns stands, the joints, which pawns stand on each
+/// square in order of arrival, and whose home is open. Pawn p belongs to seat p / 4; the squares
+/// are numbered once from <see cref="BoardLayout"/> (track 0-51, then each seat's five home
+/// column squares, then the four homes). Read and changed by <see cref="LudoRules"/> through
+/// <see cref="BoardView"/>; nothing is drawn.
+/// </summary>
+public sealed class BoardState
+{
+    public const int PawnCount = BoardLayout.Seats * BoardLayout.PawnsPerSeat;
+    public const int HomeColumnLength = 5;
+    public const int SquareCount = BoardLayout.TrackLength + BoardLayout.Seats * (HomeColumnLength + 1);
+    private const int MaxOnSquare = PawnCount;
+
+    /// <summary>Each seat's path as square numbers.</summary>
+    public static readonly int[][] PathSquares = BuildPaths();
+
+    /// <summary>Whether each square is protected.</summary>
+    public static readonly bool[] ProtectedSquares = BuildProtected();
+
+    public readonly int[] position = new int[PawnCount];
+    public readonly int[] partner = new int[PawnCount];
+    public readonly bool[] main = new bool[PawnCount];
+    /// <summary>The player each pawn belongs to; −1 for the pawns of an empty seat.</summary>
+    public readonly int[] owner = new int[PawnCount];
+    public readonly bool[] mayEnterHome = new bool[BoardLayout.Seats];
+    private readonly int[] squareCount = new int[SquareCount];
+    private readonly int[] onSquare = new int[SquareCount * MaxOnSquare];
+
+    /// <summary>Pawns sent back to their base since <see cref="Reset"/>.</summary>
+    public int SentBack;
+
+    public BoardState() => Reset([0, 1, 2, 3]);
+
+    /// <summary>Every pawn in its base, every home locked; <paramref name="playerOfSeat"/> gives each seat's player (−1 empty).</summary>
+    public void Reset(ReadOnlySpan<int> playerOfSeat)
+    {
+        for (var p = 0; p < PawnCount; p++)
+        {
+            position[p] = -1;
+            partner[p] = -1;
+            main[p] = false;
+            var seat = p / BoardLayout.PawnsPerSeat;
+            owner[p] = seat < playerOfSeat.Length ? playerOfSeat[seat] : -1;
+        }
+        Array.Clear(squareCount);
+        Array.Clear(mayEnterHome);
+        SentBack = 0;
+    }
+
+    public int Count(int square) => squareCount[square];
+
+    public int PawnAt(int square, int k) => onSquare[square * MaxOnSquare + k];
+
+    public void Add(int square, int pawn) => onSquare[square * MaxOnSquare + squareCount[square]++] = pawn;
+
+    /// <summary>Takes the pawn off the square's list; returns whether it was there.</summary>
+    public bool Remove(int square, int pawn)
+    {
+        var start = square * MaxOnSquare;
+        var n = squareCount[square];
+        for (var k = 0; k < n; k++)
+        {
+            if (onSquare[start + k] != pawn) continue;
+            Array.Copy(onSquare, start + k + 1, onSquare, start + k, n - k - 1);
+            squareCount[square] = n - 1;
+            return true;
+        }
+        return false;
+    }
+
+    public int SquareAt(int pawn, int pathIndex) => PathSquares[pawn / BoardLayout.PawnsPerSeat][pathIndex];
+
+    /// <summary>Sends the pawn and its joint partner back to their base (they stay on the square's list; the capture takes them off).</summary>
+    public void SendBack(int pawn)
+    {
+        position[pawn] = -1;
+        SentBack++;
+        var other = partner[pawn];
+        partner[pawn] = -1;
+        main[pawn] = false;
+        if (other < 0) return;
+        partner[other] = -1;
+        main[other] = false;
+        if (position[other] >= 0) SendBack(other);
+    }
+
+    private static int[][] BuildPaths()
+    {
+        var paths = new int[BoardLayout.Seats][];
+        for (var seat = 0; seat < BoardLayout.Seats; seat++)
+        {
+            var path = new int[BoardLayout.PathLength];
+            for (var i = 0; i < BoardLayout.PathLength - 6; i++) path[i] = BoardLayout.TrackIndexOf(seat, i);
+            for (var h = 0; h < HomeColumnLength; h++) path[BoardLayout.PathLength - 6 + h] = BoardLayout.TrackLength + seat * HomeColumnLength + h;
+            path[^1] = BoardLayout.TrackLength + BoardLayout.Seats * HomeColumnLength + seat;
+            paths[seat] = path;
+        }
+        return paths;
+    }
+
+    private static bool[] BuildProtected()
+    {
+        var p = new bool[SquareCount];
+        for (var t = 0; t < BoardLayout.TrackLength; t++) p[t] = BoardLayout.IsProtectedTrackIndex(t);
+        for (var seat = 0; seat < BoardLayout.Seats; seat++) p[BoardLayout.TrackLength + BoardLayout.Seats * HomeColumnLength + seat] = true;
+        return p;
+    }
+}

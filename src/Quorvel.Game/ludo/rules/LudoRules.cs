@@ -1,0 +1,349 @@
+using System.Globalization;
+using Quorvel.Game.Session;
+using Quorvel.Platform;
+
+namespace Quorvel.Game.Ludo;
+
+/// <summary>
+/// The board rules, once: which pawn may move by a dice value, how good a move is for a
+/// computer opponent, what a roll leads to, the computer opponents' dice, and what an arrival
+/// does (joints, captures, splitting, home). They read and change a board only through
+/// <see cref="IBoard"/>, so the match screen and the fast simulation decide by the same code;
+/// the board's owner carries the decisions out (steps, pictures, sounds, the turn clock).
+/// </summary>
+public static class LudoRules
+{
+    public const int MaxPawnsPerPlayer = 4;
+    /// <summary>Path entries from the end that form the home stretch (home included).</summary>
+    public const int HomeStretch = 6;
+
+    public const int EnterScore = 300;
+    public const int HomeScore = 1000;
+    public const int ProtectedScore = 700;
+    public const int CaptureScore = 500;
+    public const int QuickHomeOpenScore = 500;
+    public const int JoinOwnScore = 400;
+    public const int LeaveProtectionScore = -100;
+
+    /// <summary>Which of a seat's four pawns a table plays with.</summary>
+    public static bool IsOffered(GameTableType table, int pawnIndex) => table switch
+    {
+        GameTableType.T10 => pawnIndex == 0,
+        GameTableType.T20 => pawnIndex == 0 || pawnIndex == 2,
+        _ => pawnIndex is >= 0 and < MaxPawnsPerPlayer,
+    };
+
+    /// <summary>Pawns a seat must bring home to finish, per table.</summary>
+    public static int PawnsToFinish(GameTableType table) => table switch
+    {
+        GameTableType.T10 => 1,
+        GameTableType.T20 => 2,
+        _ => 4,
+    };
+
+    /// <summary>
+    /// Counts a roll against the three-sixes limit. Returns whether the player rolls again after
+    /// the move (a six that is not the third); <paramref name="thirdSix"/> tells that the turn
+    /// ends here with nothing moved.
+    /// </summary>
+    public static bool CountSix(int value, ref int sixesInRow, out bool thirdSix)
+    {
+        thirdSix = false;
+        if (value != 6)
+        {
+            sixesInRow = 0;
+            return false;
+        }
+        sixesInRow++;
+        if (sixesInRow < 3) return true;
+        thirdSix = true;
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="pawn"/> may move by the dice value <paramref name="steps"/>.</summary>
+    public static bool CanMove<TBoard>(ref TBoard b, int pawn, int steps, in RuleSet rules) where TBoard : IBoard
+    {
+        if (b.InBase(pawn)) return steps == 6;
+
+        var partner = b.Partner(pawn);
+        if (partner >= 0)
+        {
+            // A joint moves only on even values, by half of them.
+            if (steps % 2 != 0) return false;
+            steps /= 2;
+        }
+
+        var position = b.Position(pawn);
+        var length = b.PathLength(pawn);
+        var tracing = b.Tracing;
+        var destination = position + steps;
+        if (destination < length)
+        {
+            var square = b.SquareAt(pawn, destination);
+            var count = b.Count(square);
+            if (tracing) b.Trace("pawns count on destination: " + count.ToString(CultureInfo.InvariantCulture));
+            if (count == 2 && b.Partner(b.PawnAt(square, 0)) >= 0)
+            {
+                if (tracing) b.Trace("im inside");
+                if (partner < 0) return false;
+                if (tracing) b.Trace("return true");
+                // A joint may land on an opposing joint, never on its own player's.
+                return b.Owner(b.PawnAt(square, 0)) != b.Owner(pawn);
+            }
+        }
+
+        // A joint blocks passing and landing, even for its own player's pawns.
+        for (var i = 1; i <= steps; i++)
+        {
+            var index = position + i;
+            if (index >= length) continue;
+            var square = b.SquareAt(pawn, index);
+            var count = b.Count(square);
+            if (tracing) b.Trace("check count: " + count.ToString(CultureInfo.InvariantCulture));
+            if (count <= 1) continue;
+            if (tracing) b.Trace("more than 1");
+            if (b.Partner(b.PawnAt(square, 0)) >= 0)
+            {
+                if (tracing) b.Trace("blockade");
+                return false;
+            }
+        }
+
+        if (position == length - 1) return false;
+        if (destination > length - 1) return false;
+        if (destination > length - 1 - HomeStretch && rules.HomeLock && !b.MayEnterHome(b.Owner(pawn))) return false;
+        return true;
+    }
+
+    /// <summary>Whether some dice value, 1 to 6, would let the pawn move.</summary>
+    public static bool CanMoveForAnyValue<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard
+    {
+        for (var value = 1; value <= 6; value++)
+            if (CanMove(ref b, pawn, value, rules)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// How good the move by <paramref name="steps"/> is for a computer opponent. The first rule
+    /// that applies gives the score: entering, the Quick mode's open home, home, past home,
+    /// reaching protection, joining an own pawn, landing on an opponent, leaving protection.
+    /// </summary>
+    public static int MoveScore<TBoard>(ref TBoard b, int pawn, int steps, in RuleSet rules, bool currentMayEnterHome) where TBoard : IBoard
+    {
+        var inBase = b.InBase(pawn);
+        if (steps == 6 && inBase) return EnterScore;
+        if (inBase) return 0;
+        if (rules.Mode == MyGameMode.Quick && currentMayEnterHome) return QuickHomeOpenScore;
+
+        var position = b.Position(pawn);
+        var length = b.PathLength(pawn);
+        var destination = position + (b.Partner(pawn) >= 0 ? steps / 2 : steps);
+        if (destination == length - 1) return HomeScore;
+        if (destination > length - 1 || destination < 0 || position < 0) return 0;
+
+        var here = b.SquareAt(pawn, position);
+        var there = b.SquareAt(pawn, destination);
+        if (!b.IsProtected(here) && b.IsProtected(there)) return ProtectedScore;
+        var owner = b.Owner(pawn);
+        var count = b.Count(there);
+        var own = false;
+        var other = false;
+        for (var k = 0; k < count; k++)
+        {
+            if (b.Owner(b.PawnAt(there, k)) == owner) own = true;
+            else other = true;
+        }
+        if (own) return JoinOwnScore;
+        if (other) return CaptureScore;
+        if (b.IsProtected(here)) return LeaveProtectionScore;
+        return 0;
+    }
+
+    /// <summary>
+    /// Collects into <paramref name="movable"/> the pawns of <paramref name="pawns"/> (a player's
+    /// pawns in index order) that the table plays with and that may move by
+    /// <paramref name="value"/>; returns how many.
+    /// </summary>
+    public static int MovablePawns<TBoard>(ref TBoard b, ReadOnlySpan<int> pawns, GameTableType table, int value, in RuleSet rules, Span<int> movable)
+        where TBoard : IBoard
+    {
+        var n = 0;
+        for (var i = 0; i < pawns.Length; i++)
+        {
+            var pawn = pawns[i];
+            if (pawn < 0 || !IsOffered(table, i)) continue;
+            if (CanMove(ref b, pawn, value, rules)) movable[n++] = pawn;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// What happens with the movable pawns of a roll: a lone joint moves at once (from its
+    /// partner pawn), so does a single movable pawn; with several, the local player chooses and a
+    /// computer opponent takes the first pawn with the highest score.
+    /// </summary>
+    public static MoveChoice Choose<TBoard>(ref TBoard b, ReadOnlySpan<int> movable, int value, bool isBot, in RuleSet rules, bool currentMayEnterHome)
+        where TBoard : IBoard
+    {
+        if (movable.Length == 0) return new MoveChoice(MoveChoiceKind.None);
+        var last = movable[^1];
+        if (movable.Length == 2 && b.Partner(last) >= 0)
+        {
+            var main = b.IsMain(last);
+            var partner = main ? b.Partner(last) : last;
+            return new MoveChoice(MoveChoiceKind.AtOnce, partner, isBot ? (main ? "BBB" : "AAA") : null);
+        }
+        if (movable.Length == 1) return new MoveChoice(MoveChoiceKind.AtOnce, last);
+        if (!isBot) return new MoveChoice(MoveChoiceKind.Wait);
+        var best = -1;
+        var bestScore = 0;
+        foreach (var pawn in movable)
+        {
+            var score = MoveScore(ref b, pawn, value, rules, currentMayEnterHome);
+            if (best < 0 || score > bestScore)
+            {
+                best = pawn;
+                bestScore = score;
+            }
+        }
+        return new MoveChoice(MoveChoiceKind.BestRated, best);
+    }
+
+    /// <summary>
+    /// A computer opponent's dice value. Pawns that could move by 1 to 5 are collected into
+    /// <paramref name="candidates"/> (their count in <paramref name="candidateCount"/>). With
+    /// none, a value from 4 to 6; otherwise, when a draw from 1 to 99 is above
+    /// <paramref name="botLevel"/>, any value; else the smallest value 1 to 5 with the highest
+    /// score over the candidates, falling back to a draw when no score is positive.
+    /// </summary>
+    public static int BotDice<TBoard>(ref TBoard b, ReadOnlySpan<int> pawns, in RuleSet rules, int botLevel, bool currentMayEnterHome,
+        IRandomSource random, Span<int> candidates, out int candidateCount) where TBoard : IBoard
+    {
+        var n = 0;
+        foreach (var pawn in pawns)
+        {
+            if (pawn < 0) continue;
+            for (var v = 1; v <= 5; v++)
+            {
+                if (!CanMove(ref b, pawn, v, rules)) continue;
+                candidates[n++] = pawn;
+                break;
+            }
+        }
+        candidateCount = n;
+
+        var tracing = b.Tracing;
+        var r = random.Range(1, 100);
+        if (n == 0) return random.Range(4, 7);
+        if (r > botLevel)
+        {
+            var any = random.Range(1, 7);
+            if (tracing) b.Trace("Number decided by random : " + any.ToString(CultureInfo.InvariantCulture));
+            return any;
+        }
+
+        var bestScore = int.MinValue;
+        var chosen = 0;
+        for (var d = 1; d <= 5; d++)
+        {
+            for (var j = 0; j < n; j++)
+            {
+                var score = MoveScore(ref b, candidates[j], d, rules, currentMayEnterHome);
+                if (tracing) b.Trace(string.Format(CultureInfo.InvariantCulture, "Pawn {0} : Score {1} : DIce {2}", j, score, d));
+                if (score <= bestScore) continue;
+                if (tracing) b.Trace(string.Format(CultureInfo.InvariantCulture, "bestScore {0} : bestScoreIndex {1} : num {2}", score, j, d));
+                bestScore = score;
+                chosen = d;
+            }
+        }
+        if (tracing) b.Trace("Number decided by before intelligence : " + chosen.ToString(CultureInfo.InvariantCulture));
+        if (bestScore >= 1 && chosen != 0) return chosen;
+        var r2 = random.Range(1, 100);
+        var value = r2 <= botLevel ? random.Range(4, 7) : random.Range(1, 7);
+        if (tracing) b.Trace("Number decided by after intelligence : " + value.ToString(CultureInfo.InvariantCulture));
+        return value;
+    }
+
+    /// <summary>
+    /// The arrival of <paramref name="pawn"/> on the square at its position: it joins the
+    /// square's list; on an unprotected square it forms a joint with an own pawn (with joints)
+    /// and captures opposing pawns (a lone one, or with joints every one); a joint arriving on
+    /// a protected square splits. Returns what happened; the turn that follows is the caller's.
+    /// </summary>
+    public static ArrivalResult Arrive<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard
+    {
+        var position = b.Position(pawn);
+        if (position < 0 || position >= b.PathLength(pawn)) return ArrivalResult.Based;
+
+        var square = b.SquareAt(pawn, position);
+        b.Add(square, pawn);
+        // The main pawn handles a joint's arrival.
+        if (b.Partner(pawn) >= 0 && !b.IsMain(pawn)) return ArrivalResult.PartnerOnly;
+
+        var tracing = b.Tracing;
+        var n = b.Count(square);
+        if (tracing)
+        {
+            b.Trace("Main in joint");
+            b.Trace("Pawns count: " + n.ToString(CultureInfo.InvariantCulture));
+        }
+
+        var result = ArrivalResult.None;
+        var owner = b.Owner(pawn);
+        if (!b.IsProtected(square))
+        {
+            for (var i = n - 2; i >= 0; i--)
+            {
+                if (i >= b.Count(square)) continue;
+                var other = b.PawnAt(square, i);
+                if (other == pawn) continue;
+                var otherOwner = b.Owner(other);
+                if (otherOwner == owner)
+                {
+                    // A pawn already in a joint is not taken into a second one: its partner
+                    // would be left pointing at it and the two joints would tear apart.
+                    if (rules.Joints && b.Partner(pawn) < 0 && b.Partner(other) < 0)
+                    {
+                        if (tracing) b.Trace("Joint");
+                        b.Join(pawn, other);
+                    }
+                    continue;
+                }
+                if (rules.Joints || CountOf(ref b, square, otherOwner) == 1)
+                {
+                    b.Capture(pawn, other, square);
+                    result |= ArrivalResult.Captured;
+                }
+            }
+        }
+        else if (b.Partner(pawn) is var partner and >= 0)
+        {
+            // No joint on a protected square: both go on as single pawns.
+            b.Split(pawn, partner);
+            result |= ArrivalResult.Split;
+        }
+
+        if (position == b.PathLength(pawn) - 1) result |= ArrivalResult.Home;
+        return result;
+    }
+
+    /// <summary>
+    /// Whether none of <paramref name="pawns"/> (the pawns the table plays with, of every
+    /// player still in play) can move for any dice value.
+    /// </summary>
+    public static bool NoPawnCanMove<TBoard>(ref TBoard b, ReadOnlySpan<int> pawns, in RuleSet rules) where TBoard : IBoard
+    {
+        foreach (var pawn in pawns)
+            if (CanMoveForAnyValue(ref b, pawn, rules)) return false;
+        return true;
+    }
+
+    private static int CountOf<TBoard>(ref TBoard b, int square, int owner) where TBoard : IBoard
+    {
+        var count = 0;
+        var n = b.Count(square);
+        for (var k = 0; k < n; k++)
+            if (b.Owner(b.PawnAt(square, k)) == owner) count++;
+        return count;
+    }
+}
