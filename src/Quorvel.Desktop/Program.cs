@@ -40,6 +40,7 @@ using (host)
     StartScriptController.StoreDetailsAddress = options.StoreAddress;
     LocalNotification.Attach(host.Engine.Phone);
     if (options.NotificationTestActions) NotificationTest.Install(host.Engine);
+    if (!serviceLink.IsOffline) FirebaseManager.Install(host.Engine);
     if (options.Configuration["Match:Players"] is { Length: > 0 } players)
     {
         // --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master: straight into a match

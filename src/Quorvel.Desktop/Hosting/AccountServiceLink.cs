@@ -24,6 +24,9 @@ internal sealed class AccountServiceLink : IAsyncDisposable
 
     private AccountServiceLink(Task<RunningServer>? embedded) => this.embedded = embedded;
 
+    /// <summary>True when the game plays without any account service.</summary>
+    public bool IsOffline { get; private init; }
+
     /// <summary>Where the service was found or started, once known (for the log and tests).</summary>
     public string? Address { get; private set; }
 
@@ -36,7 +39,7 @@ internal sealed class AccountServiceLink : IAsyncDisposable
         {
             engine.Log.Info("No account service: the game plays offline");
             AccountServiceStatus.Availability = ServiceAvailability.None;
-            return (new AccountServiceLink(null), null);
+            return (new AccountServiceLink(null) { IsOffline = true }, null);
         }
 
         if (address.Length > 0)

@@ -34,9 +34,11 @@ public static class ClipboardTool
             var psi = new ProcessStartInfo(tool.Program)
             {
                 UseShellExecute = false,
+                // All three redirected: a clipboard program stays behind to serve the text, and must not
+                // hold on to the game's own output streams while it does.
                 RedirectStandardInput = true,
-                RedirectStandardOutput = false,
-                RedirectStandardError = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
             };
             foreach (var a in tool.Arguments) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi);
