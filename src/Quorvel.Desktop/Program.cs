@@ -38,6 +38,8 @@ using (host)
     LoginSplash.Register(host.Engine);
     host.Engine.Scenes.SceneLoaded += name => host.Engine.Log.Info("Scene " + name);
     StartScriptController.StoreDetailsAddress = options.StoreAddress;
+    MenuScene.Register(host.Engine);
+    GameScene.Register(host.Engine);
     LocalNotification.Attach(host.Engine.Phone);
     if (options.NotificationTestActions) NotificationTest.Install(host.Engine);
     if (!serviceLink.IsOffline) FirebaseManager.Install(host.Engine);

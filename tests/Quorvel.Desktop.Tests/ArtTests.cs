@@ -53,7 +53,8 @@ public class ArtTests
         [
             ArtNames.Board, ArtNames.Square, ArtNames.Highlight, ArtNames.HomeLock, ArtNames.Crown, ArtNames.ClockRing,
             ArtNames.Panel, ArtNames.Button, ArtNames.WhitePixel, ArtNames.DiceRolling, ArtNames.DiceArrow, ArtNames.GameBackground,
-            ArtNames.MissedTurn, ArtNames.MissedTurnSpent, ArtNames.ChatBubble, ArtNames.PrizeBadge, ArtNames.LeftRoom, .. ArtNames.Pawns, .. ArtNames.PawnsMultiple,
+            ArtNames.MissedTurn, ArtNames.MissedTurnSpent, ArtNames.ChatBubble, ArtNames.PrizeBadge, ArtNames.LeftRoom,
+            ArtNames.FocusRing, ArtNames.Coin, ArtNames.Gear, ArtNames.Sparkle, ArtNames.SwitchOn, ArtNames.SwitchOff, .. ArtNames.Pawns, .. ArtNames.PawnsMultiple,
             .. Enumerable.Range(1, 6).Select(ArtNames.DiceFace), .. Enumerable.Range(0, ArtNames.AvatarCount).Select(ArtNames.Avatar),
             .. Enumerable.Range(0, ArtNames.EmojiCount).Select(ArtNames.Emoji), .. Enumerable.Range(1, 4).Select(ArtNames.PlaceBadge),
             ArtNames.Chip(50), ArtNames.Chip(123456),

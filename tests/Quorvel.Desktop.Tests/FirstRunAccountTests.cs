@@ -107,6 +107,28 @@ public sealed class FirstRunAccountTests : IDisposable
         Assert.Equal(1, Accounts(data.Path));
     }
 
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_password_changed_from_the_menu_replaces_the_kept_one_and_stays_private()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "File modes are a Unix matter.");
+        using var data = new TempFolder();
+        var engine = new Engine();
+        var (link, _) = AccountServiceLink.Connect(Settings(), data.Path, engine);
+        await using var _ = link;
+        var email = AccountServiceStatus.LocalEmail;
+
+        AccountServiceStatus.PasswordChanged(email, "the-new-password-9");
+
+        var (kept, created, _) = LocalAccount.LoadOrCreate(data.Path, Environment.UserName, _ => { });
+        Assert.False(created);
+        Assert.Equal((email, "the-new-password-9"), (kept!.Email, kept.Password));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(LocalAccount.PathIn(data.Path)));
+        // Another account's change leaves the file alone.
+        AccountServiceStatus.PasswordChanged("someone@example.test", "not-ours-1");
+        Assert.Equal("the-new-password-9", LocalAccount.LoadOrCreate(data.Path, Environment.UserName, _ => { }).Account!.Password);
+    }
+
     [Fact]
     public async Task With_an_address_set_nothing_is_made_and_the_dialog_starts_empty()
     {

@@ -16,7 +16,7 @@ public class SignInWindowTests
     [SkippableTheory]
     [InlineData("Enter")]
     [InlineData("click")]
-    public void On_a_fresh_data_folder_one_press_on_the_filled_in_dialog_signs_in_and_asks_for_the_menu(string press)
+    public void On_a_fresh_data_folder_one_press_on_the_filled_in_dialog_signs_in_and_opens_the_menu(string press)
     {
         DesktopProcess.RequireDisplay();
         Skip.IfNot(OperatingSystem.IsLinux(), "The keys and clicks are sent through X with xdotool.");
@@ -36,9 +36,7 @@ public class SignInWindowTests
         else XInput.Click(window, box.ToWindow(SignInButton));
 
         Assert.True(app.WaitForLine(l => l.Contains(" Signed in as ", StringComparison.Ordinal), HangGuard), $"the one press did not sign in:\n{app.Tail()}");
-        // The menu is asked for: loaded once it exists, refused by name until then.
-        Assert.True(app.WaitForLine(l => RunningDesktop.Says(l, "Scene MenuScene") || l.Contains("Scene 'MenuScene' is not known", StringComparison.Ordinal), HangGuard),
-            $"the menu was not asked for:\n{app.Tail()}");
+        Assert.True(app.WaitForLine("Scene MenuScene", HangGuard), $"the menu did not come up:\n{app.Tail()}");
         Assert.DoesNotContain(LocalPassword(dir.Path), app.Log);
         Assert.Equal(1, app.Log.Split('\n').Count(l => RunningDesktop.Says(l, "user/login") || l.Contains("Email : ", StringComparison.Ordinal)));
     }

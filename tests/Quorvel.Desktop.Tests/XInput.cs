@@ -51,10 +51,13 @@ internal static class XInput
         Assert.True(code == 0, $"xdotool could not click at {x},{y}: {output}");
     }
 
-    /// <summary>Gives the window the keyboard and presses one key there (an X key name: "Return", "Tab", "Escape").</summary>
+    /// <summary>
+    /// Gives the window the keyboard and presses one key there (an X key name: "Return", "Tab",
+    /// "Escape"), held for a tenth of a second as a person's finger would.
+    /// </summary>
     public static void Key(string window, string key)
     {
-        var (code, output) = Run(["windowraise", window, "windowfocus", window, "sleep", "0.05", "key", "--delay", "100", key], 10_000);
+        var (code, output) = Run(["windowraise", window, "windowfocus", window, "sleep", "0.05", "keydown", key, "sleep", "0.1", "keyup", key], 10_000);
         Assert.True(code == 0, $"xdotool could not press {key}: {output}");
     }
 

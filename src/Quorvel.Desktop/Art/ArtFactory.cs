@@ -73,6 +73,11 @@ public static class ArtFactory
             [ArtNames.CaptureBurst] = PiecePainter.CaptureBurst,
             [ArtNames.FocusRing] = PiecePainter.FocusRing,
             [ArtNames.FocusRingRound] = PiecePainter.FocusRingRound,
+            [ArtNames.Coin] = MenuPainter.Coin,
+            [ArtNames.Gear] = MenuPainter.Gear,
+            [ArtNames.Sparkle] = MenuPainter.Sparkle,
+            [ArtNames.SwitchOn] = MenuPainter.SwitchOn,
+            [ArtNames.SwitchOff] = MenuPainter.SwitchOff,
             [Wheel] = () => PiecePainter.Wheel(),
             [WheelPointer] = PiecePainter.WheelPointer,
         };

@@ -70,6 +70,8 @@ internal sealed class AccountServiceLink : IAsyncDisposable
             AccountServiceStatus.LocalEmail = local.Email;
             AccountServiceStatus.LocalPassword = local.Password;
             AccountServiceStatus.LocalPasswordFile = LocalAccount.PathIn(dataDirectory);
+            var kept = local;
+            AccountServiceStatus.KeepLocalPassword = password => KeepPassword(dataDirectory, kept with { Email = AccountServiceStatus.LocalEmail, Password = password }, engine);
         }
         else engine.Log.Warning($"No account for this computer could be kept in {dataDirectory} ({localProblem}); sign in with an account of the service");
         AccountServiceStatus.Availability = ServiceAvailability.Starting;
@@ -94,6 +96,21 @@ internal sealed class AccountServiceLink : IAsyncDisposable
         engine.Log.Info("Starting the account service on this machine");
         _ = ReadyAsync(start, local, balance, engine, link, database, created ? dataDirectory : null);
         return (link, null);
+    }
+
+    // The local account's password was changed from the menu: the kept file follows, so the next
+    // start still signs in with one press.
+    private static void KeepPassword(string dataDirectory, LocalAccount account, Engine engine)
+    {
+        try
+        {
+            account.Save(dataDirectory);
+            engine.Log.Info($"The new password of this computer's account is kept in {LocalAccount.FileName}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning($"The new password could not be kept in {LocalAccount.FileName} ({ex.Message}); type it at the next sign-in");
+        }
     }
 
     // Once the service listens: make sure this machine's account is on it, then let the client talk.

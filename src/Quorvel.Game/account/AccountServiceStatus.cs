@@ -23,11 +23,26 @@ public static class AccountServiceStatus
 
     public static bool HasLocalAccount => LocalEmail.Length > 0;
 
+    /// <summary>
+    /// Keeps a new password of the local account where the host keeps it (set by the host), so
+    /// the next start still comes filled in with a password that works.
+    /// </summary>
+    public static Action<string>? KeepLocalPassword;
+
+    /// <summary>The signed-in account's password changed to <paramref name="password"/>: if it is the local account, keep it.</summary>
+    public static void PasswordChanged(string username, string password)
+    {
+        if (!HasLocalAccount || !string.Equals(username.Trim(), LocalEmail.Trim(), StringComparison.OrdinalIgnoreCase)) return;
+        LocalPassword = password;
+        KeepLocalPassword?.Invoke(password);
+    }
+
     /// <summary>Back to the defaults (a process with an address set; tests).</summary>
     public static void Reset()
     {
         Availability = ServiceAvailability.Ready;
         Problem = "";
         LocalEmail = LocalPassword = LocalPasswordFile = "";
+        KeepLocalPassword = null;
     }
 }

@@ -20,6 +20,8 @@ public sealed class PasswordChangeController : Component
 
     private bool listening;
     private bool pending;
+    // The new password while its answer is awaited, for the local account's kept copy.
+    private string sentPassword = "";
 
     protected override void Awake()
     {
@@ -55,18 +57,22 @@ public sealed class PasswordChangeController : Component
     {
         if (APIClass.instance is not { IsDestroyed: false } client) return;
         pending = true;
-        client.ChangePassword(Field(oldPassword)?.text ?? "", Field(newPassword)?.text ?? "");
+        sentPassword = Field(newPassword)?.text ?? "";
+        client.ChangePassword(Field(oldPassword)?.text ?? "", sentPassword);
     }
 
     public void HandlePass(string reply)
     {
         var json = JsonValue.Parse(reply);
         Log.Debug(json.Exists ? json.AsText : "Password reply is not JSON");
+        var changed = json["status"].AsBool;
+        if (changed && pending) AccountServiceStatus.PasswordChanged(Session.StoredUserData.username, sentPassword);
         pending = false;
+        sentPassword = "";
         status?.SetActive(true);
         Field(oldPassword)?.SetTextWithoutNotify("");
         Field(newPassword)?.SetTextWithoutNotify("");
-        if (status?.GetComponent<Label>() is { } label) label.text = json["status"].AsBool ? UpdatedText : FailedText;
+        if (status?.GetComponent<Label>() is { } label) label.text = changed ? UpdatedText : FailedText;
     }
 
     // No answer at all: the typed texts stay, so the player can send them again.
@@ -74,6 +80,7 @@ public sealed class PasswordChangeController : Component
     {
         if (endpoint != "user/ChangePassword" || !pending) return;
         pending = false;
+        sentPassword = "";
         status?.SetActive(true);
         if (status?.GetComponent<Label>() is { } label) label.text = UnreachableText;
     }

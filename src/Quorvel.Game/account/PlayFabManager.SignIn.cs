@@ -103,7 +103,7 @@ public sealed partial class PlayFabManager
         signInPending = false;
         ShowSignInError(error.StartsWith("HTTP/", StringComparison.Ordinal)
             ? $"The account service could not sign you in ({error}). Try again in a moment."
-            : $"Could not reach the account service ({error}). Check that it is running and try again.");
+            : $"Could not reach the account service: {error}. Check that it is running and try again.");
     }
 
     /// <summary>Back on the dialog, over the sign-in screen, with the message in the error text.</summary>

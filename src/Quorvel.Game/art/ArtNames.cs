@@ -33,6 +33,12 @@ public static class ArtNames
     /// <summary>The keyboard focus: a bold ring around a button (stretched) or a pawn (round).</summary>
     public const string FocusRing = "focus_ring";
     public const string FocusRingRound = "focus_ring_round";
+    public const string Coin = "coin";
+    public const string Gear = "gear";
+    public const string Sparkle = "sparkle";
+    /// <summary>A settings switch, on and off.</summary>
+    public const string SwitchOn = "switch_on";
+    public const string SwitchOff = "switch_off";
 
     /// <summary>Pawn pictures in base colour order: yellow, green, red, blue.</summary>
     public static readonly string[] Pawns = ["pawn_yellow", "pawn_green", "pawn_red", "pawn_blue"];

@@ -21,7 +21,12 @@ public sealed class ConnectionLostController : Component
         if (Engine.Phone.Reachability == NetworkReachability.NotReachable) showDialog();
     }
 
-    public void showDialog() => canvas?.SetActive(true);
+    /// <summary>Shows the window over whatever scene is up (it may have been made before that scene's objects).</summary>
+    public void showDialog()
+    {
+        canvas?.SetActive(true);
+        Node.SetAsLastSibling();
+    }
 
     public void Reconnect()
     {

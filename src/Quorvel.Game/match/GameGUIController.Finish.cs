@@ -56,6 +56,12 @@ public sealed partial class GameGUIController
             SendFinishTurn();
         }
         RequestGameHistoriesStatus(myId, gm.currentRoomName);
+        // A practice match moves no coin and counts no figure.
+        if (gm.offlineMode)
+        {
+            if (place == 1) WinSound?.Play();
+            return;
+        }
         if (place == 1)
         {
             WinSound?.Play();

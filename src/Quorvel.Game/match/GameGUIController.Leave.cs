@@ -1,4 +1,3 @@
-using System.Reflection;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -73,9 +72,6 @@ public sealed partial class GameGUIController
     {
         gm.roomOwner = false;
         // The room manager is a long-lived object of the matchmaking screens; it carries the same flag.
-        if (gm.playfabManager is { } manager &&
-            manager.GetType().GetField("roomOwner", BindingFlags.Instance | BindingFlags.Public) is { } field &&
-            field.FieldType == typeof(bool))
-            field.SetValue(manager, false);
+        if (gm.playfabManager is { } manager) manager.roomOwner = false;
     }
 }

@@ -1,4 +1,5 @@
 using Quorvel.Game.Notify;
+using Quorvel.Game.Screens;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -12,7 +13,7 @@ public sealed partial class GameGUIController
         var p = Math.Max(0, GetPlayerPosition(id));
         CurrentPlayerID = id;
         if (p >= playerObjects.Count || !IsPanelActive(p)) return;
-        PlayerInfoWindow?.GetComponent<PlayerInfoPopup>()?.ShowPlayerInfo(id, p);
+        PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(id, p);
     }
 
     public void ShowHideChatWindow()

@@ -118,9 +118,11 @@ public sealed partial class GameGUIController
 
     private void ChargeStake(GameManager gm, string myIdText)
     {
+        gm.currentRoomName = NewRoomName();
+        // A practice match moves no coin and counts no figure, here or on the service.
+        if (gm.offlineMode) return;
         StoredUserData.gamePlayed += 1;
         StoredUserData.coins -= gm.payoutCoins;
-        gm.currentRoomName = NewRoomName();
         RequestUpdateCoins(myIdText, "Game Joined", gm.payoutCoins, credit: false);
         RequestGameHistories(myIdText, gm.currentRoomName, gm.payoutCoins);
         RequestUpdateProfile([(ProfileKey._totalGamesPlayedKey, Text(StoredUserData.gamePlayed))]);
@@ -209,8 +211,8 @@ public sealed partial class GameGUIController
             4 => (3 * net, net),
             _ => (net, 0d),
         };
-        SetLabel(firstPrizeText, Text(firstPlacePrize));
-        SetLabel(secondPrizeText, Text(secondPlacePrize));
+        SetLabel(firstPrizeText, PrizeText(firstPlacePrize));
+        SetLabel(secondPrizeText, PrizeText(secondPlacePrize));
         if (secondPlacePrize == 0 && SecondPrizeObject is not null)
         {
             // The single badge stands where the pair's middle was, not in the second's place.
@@ -218,6 +220,11 @@ public sealed partial class GameGUIController
             CentreSingleBadge(firstPrizeObject, SecondPrizeObject);
         }
     }
+
+    /// <summary>What a prize box shows: the coins, or that a practice match has none.</summary>
+    public const string PracticeText = "Practice match";
+
+    internal static string PrizeText(double prize) => GameManager.Instance is { offlineMode: true } ? PracticeText : Text(prize);
 
     /// <summary>
     /// Puts <paramref name="shown"/> in the middle of the pair it formed with the hidden

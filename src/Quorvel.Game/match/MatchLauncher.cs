@@ -1,8 +1,6 @@
 using System.Globalization;
-using Quorvel.Game.Art;
 using Quorvel.Game.Matchmaking;
 using Quorvel.Game.Scenes;
-using Quorvel.Game.Screens;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -28,8 +26,8 @@ public static class MatchLauncher
         int stake = DefaultStake, int? botLevel = null, bool quitOnLeave = true, bool offline = false)
     {
         players = Math.Clamp(players, 2, 4);
-        var gm = EnsureSession(engine);
-        EnsureCatalogue(engine);
+        var gm = LongLivedObjects.EnsureSession(engine);
+        LongLivedObjects.EnsureCatalogue(engine);
 
         gm.resetAllData();
         gm.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
@@ -42,23 +40,7 @@ public static class MatchLauncher
         if (botLevel is { } level) gm.botLevel = level;
         else if (gm.botLevel == 0 && !Account.StartScriptController.difficultyFromService) gm.botLevel = DefaultBotLevel;
 
-        BotOpponents.extractBotMoves(BotOpponents.generateBotMoves(engine.Random, gm.playerTime), gm);
-        gm.roomOwner = true;
-        gm.currentPlayersCount = players;
-        gm.firstPlayerInGame = engine.Random.Range(0, 2);
-
-        var pictures = StaticGameVariablesController.instance?.avatars ?? DefaultAvatars();
-        for (var slot = 0; slot < players - 1; slot++)
-        {
-            gm.opponentsAvatars[slot] = BotOpponents.DrawAvatar(engine.Random, pictures);
-            gm.opponentsIDs[slot] = BotOpponents.Identifier(slot);
-            gm.opponentsNames[slot] = BotOpponents.DrawName(engine.Random);
-            engine.Log.Debug("Name: " + gm.opponentsNames[slot]);
-        }
-
-        gm.opponentsIDs.Insert(0, StoredUserData.id.ToString(CultureInfo.InvariantCulture));
-        gm.opponentsNames.Insert(0, string.IsNullOrEmpty(StoredUserData.name) ? "VRX_Player" : StoredUserData.name);
-        gm.opponentsAvatars.Insert(0, int.TryParse(StoredUserData.avatarIndex, NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) && a >= 0 && a < pictures.Length ? pictures[a] : pictures.FirstOrDefault());
+        RoomSeating.FillAtOnce(gm, players, engine.Random, StaticGameVariablesController.instance?.avatars ?? RoomSeating.DefaultAvatars(), engine.Log);
 
         GameScene.Register(engine);
         if (quitOnLeave) engine.Scenes.Register("MenuScene", e => e.Phone.Quit());
@@ -91,28 +73,9 @@ public static class MatchLauncher
         return (n, t, m);
     }
 
-    internal static GameManager EnsureSession(Engine engine)
-    {
-        if (GameManager.Instance is { IsDestroyed: false } gm && gm.IsAttachedTo(engine)) return gm;
-        GameManager.Instance = null;
-        var root = engine.CreateRoot("GameManager");
-        return root.AddComponent<GameManager>();
-    }
+    /// <summary>The session object, made when none is registered on this engine.</summary>
+    internal static GameManager EnsureSession(Engine engine) => LongLivedObjects.EnsureSession(engine);
 
-    internal static void EnsureCatalogue(Engine engine)
-    {
-        if (StaticGameVariablesController.instance is { IsDestroyed: false } c && c.Engine == engine) return;
-        StaticGameVariablesController.instance = null;
-        var root = engine.CreateRoot("StaticGameVariables");
-        var catalogue = root.AddComponent<StaticGameVariablesController>();
-        catalogue.avatars = DefaultAvatars();
-        catalogue.emoji = ChatWindowController.DefaultEmoji();
-        // Registered at once, so that the match screen built in this same call finds it.
-        StaticGameVariablesController.instance = catalogue;
-        root.DontDestroyOnLoad();
-    }
-
-    private static string[] DefaultAvatars() => Enumerable.Range(0, ArtNames.AvatarCount).Select(ArtNames.Avatar).ToArray();
-
-    private static bool IsAttachedTo(this GameManager gm, Engine engine) => gm.Engine == engine;
+    /// <summary>The picture tables, made when none is registered on this engine.</summary>
+    internal static void EnsureCatalogue(Engine engine) => LongLivedObjects.EnsureCatalogue(engine);
 }

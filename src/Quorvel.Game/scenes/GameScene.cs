@@ -365,21 +365,9 @@ public static class GameScene
 
     private static void BuildPlayerInfo(Node root, GameGUIController controller)
     {
-        var holder = root.CreateChild("PlayerInfo");
-        var popup = holder.AddComponent<PlayerInfoPopup>();
-        var window = holder.CreateChild("Window", new Vector2(0, 0), new Vector2(420, 300));
-        AddImage(window, ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.97f));
-        var picture = window.CreateChild("Avatar", new Vector2(0, -50), new Vector2(110, 110));
-        AddImage(picture, ArtNames.Avatar(0), Color.white).round = true;
-        var name = window.CreateChild("Name", new Vector2(0, 40), new Vector2(380, 40));
-        AddLabel(name, "", 30);
-        var close = MakeButton(window, "Close", new Vector2(0, 110), new Vector2(200, 56), "CLOSE", popup.Hide);
-        window.SetActive(false);
-        ModalPopup.Attach(window, popup.Hide, close);
-        popup.window = window;
-        popup.nameText = name;
-        popup.avatarImage = picture;
-        controller.PlayerInfoWindow = holder;
+        var info = PlayerInfoLayout.Build(root, editProfile: null, ownBackdrop: false);
+        ModalPopup.Attach(info.window!, info.Hide, info.closeButton);
+        controller.PlayerInfoWindow = info.Node;
     }
 
     // The short messages over everything, the capture flashes and the padlock's tooltip.

@@ -68,6 +68,9 @@ public static class LoginSplash
         BuildMainPanel(screen, view);
         BuildDialog(screen, view);
         BuildForgotDialog(screen, view);
+        // The title stays bright over the dialogs (they leave the top of the canvas free).
+        AddLabel(screen.CreateChild("Title", new Vector2(0, -500), new Vector2(680, 110)), "Quorvel", 96).bold = true;
+        AddLabel(screen.CreateChild("Subtitle", new Vector2(0, -420), new Vector2(680, 44)), "Ludo for coins against the computer", 30).color = Dim;
         BuildLoading(root, view);
         BuildUpdatePanel(root, view, start);
 
@@ -100,8 +103,6 @@ public static class LoginSplash
 
     private static void BuildMainPanel(Node screen, LoginSplashView view)
     {
-        AddLabel(screen.CreateChild("Title", new Vector2(0, -500), new Vector2(680, 110)), "Quorvel", 96).bold = true;
-        AddLabel(screen.CreateChild("Subtitle", new Vector2(0, -420), new Vector2(680, 44)), "Ludo for coins against the computer", 30).color = Dim;
         var panel = screen.CreateChild("MainPanel", size: new Vector2(Width, Height));
         view.MainPanel = panel;
 
@@ -127,7 +128,7 @@ public static class LoginSplash
 
     private static void BuildDialog(Node screen, LoginSplashView view)
     {
-        var dialog = Overlay(screen, "IDLoginDialog", 0.35f);
+        var dialog = Overlay(screen, "IDLoginDialog", 0.96f);
         view.Dialog = dialog;
         var card = dialog.CreateChild("Card", new Vector2(0, 90), new Vector2(640, 720));
         AddImage(card, ArtNames.Panel, Card);
@@ -156,7 +157,7 @@ public static class LoginSplash
 
     private static void BuildForgotDialog(Node screen, LoginSplashView view)
     {
-        var dialog = Overlay(screen, "ForgetPasswordDialog", 0.35f);
+        var dialog = Overlay(screen, "ForgetPasswordDialog", 0.96f);
         view.ForgotDialog = dialog;
         var card = dialog.CreateChild("Card", new Vector2(0, 90), new Vector2(640, 640));
         AddImage(card, ArtNames.Panel, Card);

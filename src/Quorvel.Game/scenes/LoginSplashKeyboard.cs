@@ -17,6 +17,12 @@ public sealed class LoginSplashKeyboard : Component
     {
         if (view is null || view.LoadingShown) return;
         var input = Engine.Input;
+        // The connection-lost window is over everything: Escape closes it, nothing else goes through.
+        if (Session.GameManager.Instance?.connectionLost?.canvas is { ActiveInHierarchy: true } lost)
+        {
+            if (input.GetKeyDown(Key.Escape)) lost.SetActive(false);
+            return;
+        }
         if (view.UpdateShown)
         {
             if (input.GetKeyDown(Key.Enter)) view.UpdateButton.Click();

@@ -1,4 +1,7 @@
+using Quorvel.Game.Account;
 using Quorvel.Game.Ludo;
+using Quorvel.Game.Matchmaking;
+using Quorvel.Game.Screens;
 using Quorvel.Platform;
 
 namespace Quorvel.Game.Session;
@@ -66,11 +69,11 @@ public sealed class GameManager : Component
     public string currentRoomName = "";
 
     // Long-lived controllers and menu objects, registered by their owners when they start.
-    public Account.PlayFabManager? playfabManager;
-    public Account.FacebookManager? facebookManager;
-    public Component? controlAvatars;
+    public PlayFabManager? playfabManager;
+    public FacebookManager? facebookManager;
+    public ControlAvatars? controlAvatars;
     public Match.ConnectionLostController? connectionLost;
-    public Component? initMenuScript;
+    public InitMenuScript? initMenuScript;
     public Node? matchPlayerObject;
     public Node? dialog;
     public Node? coinsTextMenu;

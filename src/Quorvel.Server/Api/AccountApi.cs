@@ -64,10 +64,12 @@ internal static class AccountApi
     public static IResult Version(IOptions<ClientOptions> options) =>
         ApiReply.Ok("Current version.", new[] { new { version = options.Value.Version, difficulty_level = options.Value.DifficultyLevel } });
 
-    public static async Task<IResult> CreditDebit(HttpContext http, CoinService coins, CancellationToken ct)
+    public static async Task<IResult> CreditDebit(HttpContext http, CoinService coins, IdempotentReplies replies, CancellationToken ct)
     {
         var (form, bad) = await FormInput.ReadAsync(http.Request, ct);
         if (form is null) return bad!;
+        var key = IdempotentReplies.KeyOf(http.Request, out var badKey);
+        if (badKey is not null) return badKey;
         var caller = CallerAccess.Of(http);
         var userId = form.Text("user_id", 32, out var error);
         if (error is not null) return ApiReply.Refuse(error);
@@ -82,8 +84,18 @@ internal static class AccountApi
 
         try
         {
-            var moved = await coins.CreditDebitAsync(caller.UserId, reason!, amount!.Value, type, ct);
-            return ApiReply.Ok("Coins updated.", new { coins = moved.Balance, movement_id = moved.MovementId });
+            if (key is null)
+            {
+                var moved = await coins.CreditDebitAsync(caller.UserId, reason!, amount!.Value, type, ct);
+                return ApiReply.Ok("Coins updated.", new { coins = moved.Balance, movement_id = moved.MovementId });
+            }
+            var work = coins.CreditDebitWork(caller.UserId, reason!, amount!.Value, type);
+            var reply = await replies.RunAsync(caller.UserId, key, IdempotentReplies.FingerprintOf(http.Request, form.Form), async (c, tx) =>
+            {
+                var moved = await work(c, tx);
+                return StoredReply.Ok("Coins updated.", new { coins = moved.Balance, movement_id = moved.MovementId });
+            }, ct);
+            return reply.ToResult();
         }
         catch (RefusalException ex)
         {

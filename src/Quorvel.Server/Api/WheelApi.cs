@@ -34,10 +34,12 @@ internal static class WheelApi
         });
     }
 
-    public static async Task<IResult> PlaceBet(HttpContext http, WheelService wheel, WheelSchedule schedule, CancellationToken ct)
+    public static async Task<IResult> PlaceBet(HttpContext http, WheelService wheel, WheelSchedule schedule, IdempotentReplies replies, CancellationToken ct)
     {
         var (form, bad) = await FormInput.ReadAsync(http.Request, ct);
         if (form is null) return bad!;
+        var key = IdempotentReplies.KeyOf(http.Request, out var badKey);
+        if (badKey is not null) return badKey;
         var sessionId = form.Whole("session_id", long.MaxValue, out var error);
         if (sessionId is null) return ApiReply.Refuse(error!);
         var userId = form.Text("user_id", 32, out error);
@@ -49,8 +51,17 @@ internal static class WheelApi
         if (error is not null) return ApiReply.Refuse(error);
         try
         {
-            var refusal = await wheel.PlaceBookAsync(CallerAccess.Of(http).UserId, sessionId.Value, book, ct);
-            return refusal is null ? ApiReply.Ok("Bets placed.") : ApiReply.Refuse(refusal);
+            var caller = CallerAccess.Of(http).UserId;
+            if (key is null)
+            {
+                var refusal = await wheel.PlaceBookAsync(caller, sessionId.Value, book, ct);
+                return refusal is null ? ApiReply.Ok("Bets placed.") : ApiReply.Refuse(refusal);
+            }
+            var work = wheel.PlaceBookWork(caller, sessionId.Value, book);
+            if (work is null) return ApiReply.Refuse(WheelService.NotStartedReason);
+            var reply = await replies.RunAsync(caller, key, IdempotentReplies.FingerprintOf(http.Request, form.Form), async (c, tx) =>
+                await work(c, tx) is { } refusal ? StoredReply.Refuse(refusal) : StoredReply.Ok("Bets placed."), ct);
+            return reply.ToResult();
         }
         catch (Data.RefusalException ex)
         {

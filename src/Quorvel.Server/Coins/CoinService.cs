@@ -25,7 +25,14 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
 
     public sealed record Moved(long MovementId, long Balance);
 
-    public Task<Moved> CreditDebitAsync(long userId, string reason, long amount, string type, CancellationToken ct)
+    public Task<Moved> CreditDebitAsync(long userId, string reason, long amount, string type, CancellationToken ct) =>
+        store.WriteAsync(CreditDebitWork(userId, reason, amount, type), ct);
+
+    /// <summary>
+    /// Checks a movement and gives the work that makes it inside a write transaction, so the caller
+    /// may run it together with its own statements (a stored reply for an Idempotency-Key).
+    /// </summary>
+    public Func<DbConnection, DbTransaction, Task<Moved>> CreditDebitWork(long userId, string reason, long amount, string type)
     {
         if (amount <= 0) throw new RefusalException("The amount must be a positive whole number.");
         var expected = reason switch
@@ -41,13 +48,13 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
         if (reason == Reasons.GameJoined)
         {
             // The balance update is the first statement and takes the player's row lock itself.
-            return store.WriteAsync(async (c, tx) =>
+            return async (c, tx) =>
             {
                 var (movementId, balance) = await Sql.DebitStakeAsync(c, tx, userId, amount, Reasons.GameJoined, now, now - LinkWindow);
                 return new Moved(movementId, balance);
-            }, ct);
+            };
         }
-        return store.WriteAsync(async (c, tx) =>
+        return async (c, tx) =>
         {
             await Sql.LockUserAsync(c, tx, userId);
             return reason switch
@@ -56,7 +63,7 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
                 Reasons.WheelBet => await wheel.DebitStakeAsync(c, tx, userId, amount, now),
                 _ => await wheel.CreditWinAsync(c, tx, userId, amount, now),
             };
-        }, ct);
+        };
     }
 
     private async Task<Moved> PrizeAsync(DbConnection c, DbTransaction tx, long userId, string reason, long amount, long now)
@@ -82,8 +89,9 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
     /// <summary>
     /// Records a match of the caller ("user/GamePlay") and links it to its stake debit. The debit
     /// may have come first and linked itself to an older unstaked match of the same amount (one
-    /// whose own debit was lost); the stake belongs to the match recorded nearest to it in time, so
-    /// the new match takes it over unless the older one has already been paid with it.
+    /// whose own debit was lost); the stake belongs to the match recorded nearest to it in time (on a
+    /// tie the newer record, the one a debit sent with its record belongs to), so the new match
+    /// takes it over unless the older one has already been paid with it.
     /// </summary>
     public Task<long> OpenMatchAsync(long userId, string roomId, long stake, string status, CancellationToken ct)
     {
@@ -101,7 +109,7 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
                 WHERE m.user_id = @userId AND m.reason = @reason AND m.amount = @debit AND m.created_at >= @since
                   AND (x.id IS NULL
                        OR (x.prize_movement_id IS NULL
-                           AND ABS(x.created_at - m.created_at) > ABS(@now - m.created_at)))
+                           AND ABS(x.created_at - m.created_at) >= ABS(@now - m.created_at)))
                 ORDER BY ABS(@now - m.created_at), CASE WHEN x.id IS NULL THEN 0 ELSE 1 END, m.id DESC
                 LIMIT 1
                 """, new { userId, reason = Reasons.GameJoined, debit = -stake, since = now - LinkWindow, now }, tx);

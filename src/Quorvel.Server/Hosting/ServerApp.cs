@@ -107,6 +107,7 @@ internal static class ServerApp
         services.AddSingleton<WheelService>();
         services.AddSingleton<CoinService>();
         services.AddSingleton<CallerAccess>();
+        services.AddSingleton<IdempotentReplies>();
         services.AddSingleton<Push.PushHub>();
         services.AddQuorvelRateLimits(limits, config.GetSection(DatabaseOptions.Section).Get<DatabaseOptions>() ?? new DatabaseOptions());
         services.AddQuorvelForwardedHeaders(server);

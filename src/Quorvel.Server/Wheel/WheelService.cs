@@ -74,13 +74,19 @@ internal sealed class WheelService(IStore store, WheelSchedule schedule, TimePro
 
     /// <summary>Stores the caller's book for the open round, replacing an earlier one.</summary>
     /// <returns>null when stored; otherwise why not. A book resent unchanged after the close is accepted as a no-op.</returns>
-    public Task<string?> PlaceBookAsync(long userId, long sessionId, BetBook book, CancellationToken ct)
+    public Task<string?> PlaceBookAsync(long userId, long sessionId, BetBook book, CancellationToken ct) =>
+        PlaceBookWork(userId, sessionId, book) is { } work ? store.WriteAsync(work, ct) : Task.FromResult<string?>(NotStarted);
+
+    private const string NotStarted = "That round has not started yet.";
+
+    /// <summary>The work that stores the book inside a write transaction; it answers as <see cref="PlaceBookAsync"/> does.</summary>
+    public Func<DbConnection, DbTransaction, Task<string?>>? PlaceBookWork(long userId, long sessionId, BetBook book)
     {
         var now = Now;
         var round = schedule.At(now);
-        if (sessionId > round.Id) return Task.FromResult<string?>("That round has not started yet.");
+        if (sessionId > round.Id) return null;
         var json = book.ToJson();
-        return store.WriteAsync(async (c, tx) =>
+        return async (c, tx) =>
         {
             await Sql.LockUserAsync(c, tx, userId);
             var stored = await c.QuerySingleOrDefaultAsync<string>(
@@ -96,8 +102,11 @@ internal sealed class WheelService(IStore store, WheelSchedule schedule, TimePro
                 ON CONFLICT (round_id, user_id) DO UPDATE SET book = excluded.book, total = excluded.total, updated_at = excluded.updated_at
                 """, new { round = round.Id, userId, json, total = book.Total, now = now.ToUnixTimeMilliseconds() }, tx);
             return (string?)null;
-        }, ct);
+        };
     }
+
+    /// <summary>Why a book for a round that has not begun is refused; answered without touching the store.</summary>
+    public static string NotStartedReason => NotStarted;
 
     /// <summary>The result of the current round once its betting has closed, with the caller's payout; null before.</summary>
     public async Task<WheelResult?> ResultAsync(long userId, CancellationToken ct)

@@ -41,6 +41,11 @@ public sealed class PasswordChangeTests : SignInTestBase, IClassFixture<AccountS
     [Fact]
     public void A_wrong_old_password_says_failed_and_the_right_one_says_updated_and_both_empty_the_fields()
     {
+        // Signed in with this computer's own account: a change that worked is kept for the next start.
+        var kept = new List<string>();
+        AccountServiceStatus.LocalEmail = service.Changer.Email.ToUpperInvariant();
+        AccountServiceStatus.LocalPassword = service.Changer.Password;
+        AccountServiceStatus.KeepLocalPassword = kept.Add;
         var c = SignedInDialog();
         Assert.False(c.status!.ActiveSelf);
 
@@ -50,16 +55,20 @@ public sealed class PasswordChangeTests : SignInTestBase, IClassFixture<AccountS
         Assert.Equal(PasswordChangeController.FailedText, c.status.GetComponent<Label>()!.text);
         Assert.Equal("", Field(c.oldPassword).text);
         Assert.Equal("", Field(c.newPassword).text);
+        Assert.Empty(kept);
 
         Change(c, service.Changer.Password, "brand-new-word");
 
         Assert.Equal("Password Updated Sucessfully", c.status.GetComponent<Label>()!.text);
         Assert.Equal("", Field(c.oldPassword).text);
         Assert.Equal("", Field(c.newPassword).text);
+        Assert.Equal(["brand-new-word"], kept);
+        Assert.Equal("brand-new-word", AccountServiceStatus.LocalPassword);
 
         // The service took it: the old password no longer signs in, and changing back works.
         Change(c, "brand-new-word", service.Changer.Password);
         Assert.Equal(PasswordChangeController.UpdatedText, c.status.GetComponent<Label>()!.text);
+        Assert.Equal(["brand-new-word", service.Changer.Password], kept);
 
         Press(Key.Escape);
         Assert.False(c.IsShown);

@@ -17,7 +17,7 @@ public sealed class SignInFailureTests : SignInTestBase
     public static TheoryData<string, string> Failures => new()
     {
         // Nothing listens on the port.
-        { "network", "Could not reach the account service (" },
+        { "network", "Could not reach the account service: " },
         // The service answers, but with an error status.
         { "http", "The account service could not sign you in (HTTP/1.1 500 InternalServerError). Try again in a moment." },
         // The embedded service did not start.

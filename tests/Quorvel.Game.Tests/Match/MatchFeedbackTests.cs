@@ -23,7 +23,7 @@ public sealed class MatchFeedbackTests
             case "chat": f.View.ChatButton.Click(); return f.Gui.ChatWindow!;
             default:
                 f.Gui.ButtonClick(f.Gui.playerObjects[1].id);
-                return f.Gui.PlayerInfoWindow!.GetComponent<PlayerInfoPopup>()!.window!;
+                return f.Gui.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!.window!;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvel.Game.Match;
+using Quorvel.Game.Screens;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -73,9 +74,9 @@ public sealed class PresentationTests
 
         // Tapping the avatar of a player who left shows nothing; another player's shows the info.
         f.Gui.PlayersAvatarsButton[2].GetComponent<Button>()!.Click();
-        Assert.False(f.Gui.PlayerInfoWindow!.GetComponent<PlayerInfoPopup>()!.window!.ActiveSelf);
+        Assert.False(f.Gui.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!.window!.ActiveSelf);
         f.Gui.PlayersAvatarsButton[3].GetComponent<Button>()!.Click();
-        Assert.True(f.Gui.PlayerInfoWindow.GetComponent<PlayerInfoPopup>()!.window!.ActiveSelf);
+        Assert.True(f.Gui.PlayerInfoWindow.GetComponent<PlayerInfoController>()!.window!.ActiveSelf);
         Assert.Equal("_BOT2", f.Gui.CurrentPlayerID);
     }
 
