@@ -125,6 +125,36 @@ public sealed class SharingAndNotificationTests : IDisposable
         lock (log) Assert.Contains(log.RecentTexts, t => t.StartsWith("No desktop notifications (", StringComparison.Ordinal));
     }
 
+    [SkippableFact]
+    public async Task Through_the_desktops_notification_service_messages_show_repeat_in_place_and_are_taken_away()
+    {
+        using var bus = PrivateSessionBus.Start();
+        await using var service = await StandInNotificationService.StartAsync(bus.Address);
+        await using var notifications = DesktopNotifications.ForSessionBus(bus.Address, window.ShowNotice, (_, t) => { lock (log) log.Info(t); });
+        var phone = Phone(notifications: notifications);
+        Assert.True(await notifications.ReadyAsync());
+
+        phone.ShowNotification("New Game", "A player is looking for the game");
+        Assert.True(SpinWait.SpinUntil(() => service.Notified.Count == 1, 5000));
+        var message = service.Notified.Single();
+        Assert.Equal(("Quorvel", 0u, "New Game", "A player is looking for the game"), (message.App, message.Replaces, message.Summary, message.Body));
+
+        var request = new LocalNotificationRequest("Title", "Long message text", TimeSpan.FromMilliseconds(30));
+        phone.ScheduleNotification(1, request);
+        Assert.True(SpinWait.SpinUntil(() => service.Notified.Count == 2, 5000));
+        phone.ScheduleNotification(1, request with { Body = "Long message text with big icon", BigIcon = "app_icon" });
+        Assert.True(SpinWait.SpinUntil(() => service.Notified.Count == 3, 5000));
+        var (first, second) = (service.Notified.ElementAt(1), service.Notified.ElementAt(2));
+        Assert.Equal(first.Id, second.Replaces);             // the same notification 1, shown anew in its place
+        Assert.Equal("Long message text with big icon", second.Body);
+
+        phone.CancelNotification(1);
+        Assert.True(SpinWait.SpinUntil(() => service.Closed.Contains(first.Id), 5000));
+        phone.ClearAllNotifications();
+        Assert.True(SpinWait.SpinUntil(() => service.Closed.Contains(message.Id), 5000));
+        Assert.Empty(window.Notices);
+    }
+
     [Fact]
     public async Task Scheduled_notifications_reach_the_service_replace_themselves_and_are_cancelled_by_id()
     {

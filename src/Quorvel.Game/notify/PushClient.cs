@@ -125,7 +125,7 @@ public sealed class PushClient : IDisposable
                 var n = Interlocked.Increment(ref connections);
                 post(() => Connected?.Invoke(n));
                 await using var body = await reply.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-                await ReadEventsAsync(new StreamReader(body), ct).ConfigureAwait(false);
+                await ReadEventsAsync(new StreamReader(body), bearer, ct).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
             {
@@ -142,7 +142,8 @@ public sealed class PushClient : IDisposable
     }
 
     // Server-sent events: "field: value" lines, a blank line ends an event, ":" starts a comment.
-    private async Task ReadEventsAsync(StreamReader reader, CancellationToken ct)
+    // A sign-out or another sign-in ends the stream: it opens again with the new player's token.
+    private async Task ReadEventsAsync(StreamReader reader, string bearer, CancellationToken ct)
     {
         long? id = null;
         var data = new List<string>();
@@ -151,7 +152,7 @@ public sealed class PushClient : IDisposable
             using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
             idle.CancelAfter(IdleLimit);   // not even a keep-alive: the stream is dead
             var line = await reader.ReadLineAsync(idle.Token).ConfigureAwait(false);
-            if (line is null) return;
+            if (line is null || token() != bearer) return;
             if (line.Length == 0)
             {
                 if (data.Count > 0) Dispatch(id, string.Join('\n', data));
