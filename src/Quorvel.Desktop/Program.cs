@@ -37,6 +37,8 @@ using (host)
     BoardScene.Register(host.Engine);
     LoginSplash.Register(host.Engine);
     host.Engine.Scenes.SceneLoaded += name => host.Engine.Log.Info("Scene " + name);
+    // The window doing nothing: what the cold-start figures compare against.
+    host.Engine.Scenes.Register("Empty", _ => { });
     StartScriptController.StoreDetailsAddress = options.StoreAddress;
     MenuScene.Register(host.Engine);
     GameScene.Register(host.Engine);

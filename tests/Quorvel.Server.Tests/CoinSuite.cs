@@ -64,6 +64,32 @@ public abstract class CoinSuite<TFixture>(TFixture fixture) : SuiteBase<TFixture
         Assert.Equal(990, await Service.BalanceAsync(p));
     }
 
+    /// <summary>
+    /// A stake debit and its match record link when they arrive within the link window (10
+    /// minutes) of each other, in either order; a prize is paid only on a linked match.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(true, 0, true)]
+    [InlineData(true, 599, true)]
+    [InlineData(true, 600, true)]       // the window's edge still links
+    [InlineData(true, 601, false)]
+    [InlineData(false, 599, true)]
+    [InlineData(false, 601, false)]
+    public async Task A_stake_links_to_its_match_only_within_the_window(bool stakeFirst, int secondsApart, bool linked)
+    {
+        var p = await Service.NewPlayerAsync(coins: 1000);
+        var room = Guid.NewGuid().ToString();
+        if (stakeFirst) (await MoveAsync(p, "Game Joined", "100", "dr")).Ok();
+        else (await OpenMatchAsync(p, room, "100")).Ok();
+        Service.Clock.Advance(TimeSpan.FromSeconds(secondsApart));
+        if (stakeFirst) (await OpenMatchAsync(p, room, "100")).Ok();
+        else (await MoveAsync(p, "Game Joined", "100", "dr")).Ok();
+
+        var prize = await MoveAsync(p, "Game Won with second place", "80", "cr");
+        if (linked) prize.Ok(); else prize.Refused("not paid");
+        Assert.Equal(linked ? 980 : 900, await Service.BalanceAsync(p));
+    }
+
     [SkippableTheory]
     [InlineData("Game Won with first place", "240", true)]
     [InlineData("Game Won with first place", "160", true)]

@@ -15,4 +15,24 @@ public sealed class SqliteDurabilityTests(SqliteService service) : IClassFixture
         Assert.Equal("wal", mode);
         Assert.Equal(2, sync); // FULL
     }
+
+    [Fact]
+    public async Task Committed_pages_reach_the_database_file_without_the_writer_checkpointing()
+    {
+        var autocheckpoint = await service.Store.WriteAsync((c, tx) => c.ExecuteScalarAsync<long>("PRAGMA wal_autocheckpoint", transaction: tx), default);
+        Assert.Equal(0, autocheckpoint);
+
+        var file = (await service.Store.ReadAsync(c => Task.FromResult(c.DataSource), default))!;
+        var before = new FileInfo(file).Length;
+        var p = await service.NewPlayerAsync(coins: 100_000);
+        var bulky = new string('x', 2000);
+        await Task.WhenAll(Enumerable.Range(0, 200).Select(_ =>
+            service.Store.WriteAsync((c, tx) => c.ExecuteAsync(
+                "INSERT INTO notifications (user_id, title, body, created_at) VALUES (@id, 't', @bulky, 0)", new { id = p.Id, bulky }, tx), default)));
+
+        // The background checkpoint copies them from the log into the file within a few of its rounds.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (new FileInfo(file).Length < before + 200 * 2000 && DateTime.UtcNow < deadline) await Task.Delay(100);
+        Assert.True(new FileInfo(file).Length >= before + 200 * 2000, $"the database file stayed at {new FileInfo(file).Length} bytes");
+    }
 }

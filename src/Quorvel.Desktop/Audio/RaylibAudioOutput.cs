@@ -80,6 +80,16 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public bool IsPlaying(object source) => playing.TryGetValue(source, out var p) && (p.Loop || Raylib.IsSoundPlaying(p.Alias));
 
     /// <summary>Once a frame: restarts loops and lets go of finished sounds.</summary>
+    private float master = 1f;
+
+    /// <summary>Follows the game's master volume, for what is already playing too: silence is at once.</summary>
+    public void FollowMasterVolume(float volume)
+    {
+        if (volume == master) return;
+        master = volume;
+        Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+    }
+
     public void Update()
     {
         List<object>? done = null;

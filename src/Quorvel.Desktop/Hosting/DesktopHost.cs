@@ -35,6 +35,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     private double shakeUntil;
     private Vector2 canvas = CanvasSize.Portrait;
     private bool windowOpen;
+    private string? sceneDrawn;
     private readonly PosixSignalRegistration[] signals;
     private readonly DesktopPhone phone;
     private readonly NoticeBoard notices = new();
@@ -201,7 +202,11 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas);
         Guard("input", () => inputSource.Poll(Router, Engine, box));
         Engine.Step(dt);
-        Guard("audio", () => audio?.Update());
+        Guard("audio", () =>
+        {
+            audio?.FollowMasterVolume(Engine.Audio.MasterVolume);
+            audio?.Update();
+        });
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Bars);
@@ -216,6 +221,12 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         captures.Clear();
         Raylib.EndDrawing();
         FramesDrawn++;
+        // One line per scene, when its first frame is on screen: what the cold-start figures time.
+        if (Engine.Scenes.ActiveScene != sceneDrawn)
+        {
+            sceneDrawn = Engine.Scenes.ActiveScene;
+            Engine.Log.Info("First frame of " + (sceneDrawn ?? "no scene"));
+        }
         return ok;
     }
 

@@ -9,7 +9,10 @@ namespace Quorvel.Game.Account;
 /// The client of the account service. Each operation sends one form-encoded request from a
 /// routine of this object and returns at once; replies reach the receivers registered on the
 /// static events, on the main thread, in registration order. A request that fails (network or
-/// HTTP error status) is logged and produces no callback; nothing is retried.
+/// HTTP error status) is logged and produces no callback. Only a coin movement is resent: when no
+/// answer came (or a gateway answered that the service is unavailable) it goes again a few times
+/// with a growing pause and the same Idempotency-Key, so the service moves the coins at most once
+/// and a flaky connection neither loses nor doubles them.
 /// </summary>
 public sealed class APIClass : Component
 {
@@ -88,7 +91,7 @@ public sealed class APIClass : Component
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "_id : {0}, _reason : {1}, _coins : {2}, _type : {3}", id, reason, AmountText(coins), type));
         Run("user/CreditDebit",
             Form(("user_id", id), ("paid_for", reason), ("amount", AmountText(coins)), ("type", type.ToString()), ("credited_by", "self")),
-            bearer: true, reply => Deliver(OnCoinUpdateResponse, r => ((CoinUpdateResponse)r)(reply)));
+            bearer: true, reply => Deliver(OnCoinUpdateResponse, r => ((CoinUpdateResponse)r)(reply)), idempotencyKey: Guid.NewGuid().ToString("N"));
     }
 
     /// <summary>Sends one field per entry, named by its key, in the order the entries are enumerated.</summary>
@@ -162,10 +165,14 @@ public sealed class APIClass : Component
     private static List<KeyValuePair<string, string>> Form(params (string Key, string Value)[] fields) =>
         fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value ?? "")).ToList();
 
-    private void Run(string endpoint, List<KeyValuePair<string, string>>? form, bool bearer, Action<string>? onReply) =>
-        StartRoutine(Request(endpoint, form, bearer, onReply), endpoint);
+    /// <summary>Resends of a coin movement that got no answer, and the pause before the first (doubled each time).</summary>
+    internal const int MaxResends = 3;
+    internal const float FirstResendPause = 0.5f;
 
-    private IEnumerator Request(string endpoint, List<KeyValuePair<string, string>>? form, bool bearer, Action<string>? onReply)
+    private void Run(string endpoint, List<KeyValuePair<string, string>>? form, bool bearer, Action<string>? onReply, string? idempotencyKey = null) =>
+        StartRoutine(Request(endpoint, form, bearer, onReply, idempotencyKey), endpoint);
+
+    private IEnumerator Request(string endpoint, List<KeyValuePair<string, string>>? form, bool bearer, Action<string>? onReply, string? idempotencyKey)
     {
         var baseUrl = BaseUrl;
         if (!ServiceAddress.IsAllowed(baseUrl, out var refusal))
@@ -175,10 +182,20 @@ public sealed class APIClass : Component
             yield break;
         }
         var url = baseUrl + endpoint;
-        var request = form is null ? HttpRequest.Get(url) : HttpRequest.Post(url, form);
-        if (bearer) request.SetHeader("Authorization", "Bearer " + StoredUserData.token);
-        Engine.Send(request);
-        yield return request;
+        HttpRequest request;
+        for (var resend = 0; ; resend++)
+        {
+            request = form is null ? HttpRequest.Get(url) : HttpRequest.Post(url, form);
+            if (bearer) request.SetHeader("Authorization", "Bearer " + StoredUserData.token);
+            if (idempotencyKey is not null) request.SetHeader("Idempotency-Key", idempotencyKey);
+            Engine.Send(request);
+            yield return request;
+            // Without an answer the movement may or may not have been made; the key makes sending it again safe.
+            var unanswered = !request.succeeded && request.responseCode is 0 or 502 or 503 or 504;
+            if (idempotencyKey is null || !unanswered || resend == MaxResends) break;
+            Log.Warning($"{endpoint}: {request.error}; sending again");
+            yield return new WaitForSeconds(FirstResendPause * (1 << resend));
+        }
 
         if (!request.succeeded)
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Quorvel.Game.Ludo;
+using Quorvel.House;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -203,14 +204,7 @@ public sealed partial class GameGUIController
 
     private void SetPrizes(GameManager gm)
     {
-        var net = gm.CalculateCommsion();
-        (firstPlacePrize, secondPlacePrize) = ActivePlayersInRoom switch
-        {
-            2 => (2 * net, 0d),
-            3 => (2 * net, net),
-            4 => (3 * net, net),
-            _ => (net, 0d),
-        };
+        (firstPlacePrize, secondPlacePrize) = HouseRules.Prizes(ActivePlayersInRoom, gm.payoutCoins, GameManager.commision);
         SetLabel(firstPrizeText, PrizeText(firstPlacePrize));
         SetLabel(secondPrizeText, PrizeText(secondPlacePrize));
         if (secondPlacePrize == 0 && SecondPrizeObject is not null)

@@ -31,6 +31,9 @@ public sealed class ControlAvatars : Component
     /// <summary>The name under each opponent's picture.</summary>
     public Node?[] OppoName = [];
     public Node?[] InviteToJoinButtons = [];
+    /// <summary>The frame of each opponent seat; only the seats of this room are shown, side by side.</summary>
+    public Node?[] OppoSeat = [];
+    public float seatSpacing = 220f;
     public Node? cancelGameButton;
     public Node? matchPlayersCanvas;
     public Node? leftcoins;
@@ -60,6 +63,8 @@ public sealed class ControlAvatars : Component
         var gm = Session;
         if (gm is null) return;
         if (startButtonPrivate?.GetComponent<Button>() is { } start) start.interactable = false;
+        // Only the player's own private room is started by hand.
+        startButtonPrivate?.SetActive(OwnPrivateRoom);
         Log.Debug(OwnPrivateRoom ? "Timeout infinity" : "Timeout 0.2s");
         gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : StaticStrings.isFourPlayerModeEnabled ? 4 : 2;
         RoomIDObject?.SetActive(false);
@@ -81,7 +86,14 @@ public sealed class ControlAvatars : Component
                 At(InviteToJoinButtons, i)?.SetActive(false);
             }
         // Every seat's waiting indicator of this search; a two-seat room has only the first.
-        for (var i = 0; i < OppoProgressBar.Length; i++) OppoProgressBar[i]?.SetActive(i < gm.requiredPlayers - 1);
+        var seats = gm.requiredPlayers - 1;
+        for (var i = 0; i < OppoProgressBar.Length; i++) OppoProgressBar[i]?.SetActive(i < seats);
+        for (var i = 0; i < OppoSeat.Length; i++)
+        {
+            if (OppoSeat[i] is not { } seat) continue;
+            seat.SetActive(i < seats);
+            seat.Position = new System.Numerics.Vector2((i - (seats - 1) / 2f) * seatSpacing, seat.Position.Y);
+        }
         SetText(leftcoins, "Stake " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture));
         leftcoins?.SetActive(true);
         rightCoins?.SetActive(true);

@@ -41,9 +41,9 @@ public static class RoomSeating
     /// </summary>
     public static void PutLocalPlayerFirst(GameManager gm, IReadOnlyList<string> pictures, EngineLog log)
     {
-        log.Info("opponentsIDs : " + gm.opponentsIDs.Count);
-        log.Info("opponentsNames : " + gm.opponentsNames.Count);
-        log.Info("opponentsAvatars : " + gm.opponentsAvatars.Count);
+        log.Debug("opponentsIDs : " + gm.opponentsIDs.Count);
+        log.Debug("opponentsNames : " + gm.opponentsNames.Count);
+        log.Debug("opponentsAvatars : " + gm.opponentsAvatars.Count);
         gm.opponentsIDs.Insert(0, StoredUserData.id.ToString(CultureInfo.InvariantCulture));
         gm.opponentsNames.Insert(0, string.IsNullOrEmpty(StoredUserData.name) ? UnnamedPlayer : StoredUserData.name);
         gm.opponentsAvatars.Insert(0, OwnAvatar(pictures));
@@ -53,13 +53,7 @@ public static class RoomSeating
     /// The player's own picture: the table entry named by the profile's avatar index, or the
     /// table's first picture when the index is not a number of the table.
     /// </summary>
-    public static string? OwnAvatar(IReadOnlyList<string> pictures)
-    {
-        if (pictures.Count == 0) return null;
-        return int.TryParse(StoredUserData.avatarIndex, NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) && a >= 0 && a < pictures.Count
-            ? pictures[a]
-            : pictures[0];
-    }
+    public static string? OwnAvatar(IReadOnlyList<string> pictures) => StoredUserData.AvatarPicture(pictures);
 
     /// <summary>
     /// A room filled at once, without waits: the script, the player and <paramref name="players"/> − 1

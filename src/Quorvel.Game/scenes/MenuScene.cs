@@ -251,7 +251,7 @@ public static class MenuScene
         config.TitleText = Text(card, "Title", new Vector2(0, -360), new Vector2(600, 56), "Two Players", 40, bold: true).Node;
 
         Text(card, "ModeCaption", new Vector2(0, -290), new Vector2(600, 34), "MODE", 24).color = Dim;
-        (string Title, string Detail)[] modes = [("CLASSIC", "plain rules"), ("QUICK", "capture to enter home"), ("MASTER", "capture to enter home")];
+        (string Title, string Detail)[] modes = [("CLASSIC", "home is always open"), ("QUICK", "capture to open home"), ("MASTER", "capture · joints block")];
         config.Toggles = new Toggle[3];
         for (var i = 0; i < 3; i++)
             config.Toggles[i] = Choice(card, "Mode" + i, new Vector2(-205 + 205 * i, -220), new Vector2(195, 96), modes[i].Title, modes[i].Detail);
@@ -317,10 +317,12 @@ public static class MenuScene
         screen.OppoName = new Node?[seats];
         screen.OppoProgressBar = new Node?[seats];
         screen.InviteToJoinButtons = new Node?[seats];
+        screen.OppoSeat = new Node?[seats];
         for (var i = 0; i < seats; i++)
         {
             var x = -220 + 220 * i;
             var slot = Panel(canvas, "Seat" + i, new Vector2(x, 60), new Vector2(200, 230), Card, catchClicks: false);
+            screen.OppoSeat[i] = slot;
             var spinner = slot.CreateChild("Waiting", new Vector2(0, -20), new Vector2(90, 90));
             GameScene.AddImage(spinner, ArtNames.Spinner, Color.white).raycastTarget = false;
             spinner.AddComponent<Spin>();

@@ -9,7 +9,7 @@ namespace Quorvel.Game.Scenes;
 internal static class ScreenParts
 {
     public static readonly Color Card = Color.FromRgb(28, 36, 78);
-    public static readonly Color WindowColour = Color.FromRgb(16, 20, 44).WithAlpha(0.97f);
+    public static readonly Color WindowColour = Color.FromRgb(16, 20, 44);
     public static readonly Color ButtonBlue = Color.FromRgb(60, 90, 170);
     public static readonly Color ButtonGreen = Color.FromRgb(40, 150, 80);
     public static readonly Color ButtonRed = Color.FromRgb(170, 50, 60);

@@ -2,6 +2,7 @@ using Quorvel.Game.Account;
 using Quorvel.Game.Ludo;
 using Quorvel.Game.Matchmaking;
 using Quorvel.Game.Screens;
+using Quorvel.House;
 using Quorvel.Platform;
 
 namespace Quorvel.Game.Session;
@@ -16,7 +17,7 @@ public sealed class GameManager : Component
     public static GameManager? Instance;
 
     /// <summary>Commission divisor: the house keeps 1/commision of a stake.</summary>
-    public static int commision = 5;
+    public static int commision = HouseRules.CommissionDivisor;
 
     // The wheel round, for the whole process.
     public static double session_id;
@@ -126,13 +127,7 @@ public sealed class GameManager : Component
     }
 
     /// <summary>The net amount of one stake after the house's commission (integer division).</summary>
-    public double CalculateCommsion()
-    {
-        var p = payoutCoins;
-        var c = commision;
-        var commission = c == 0 ? 0 : p / c;
-        return p - commission;
-    }
+    public double CalculateCommsion() => HouseRules.Net(payoutCoins, commision);
 
     private static List<T> NewSlots<T>(T empty) => [empty, empty, empty];
 }

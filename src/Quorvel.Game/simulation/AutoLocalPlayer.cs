@@ -1,3 +1,4 @@
+using Quorvel.Game.Ludo;
 using Quorvel.Game.Scenes;
 using Quorvel.Platform;
 
@@ -14,6 +15,9 @@ public sealed class AutoLocalPlayer : Component
     public float thinkSeconds;
 
     private double readySince = double.NaN;
+    // The local seat's pawns and their buttons, looked up once: asked every step.
+    private LudoPawnController[] pawns = [];
+    private Button?[] buttons = [];
 
     public int Presses { get; private set; }
 
@@ -44,9 +48,10 @@ public sealed class AutoLocalPlayer : Component
         }
         Button? best = null;
         var bestPosition = int.MinValue;
-        foreach (var pawn in view.Board.Pawns[0])
+        for (var i = 0; i < pawns.Length; i++)
         {
-            if (pawn.Node.GetComponent<Button>() is not { CanClick: true } b) continue;
+            var pawn = pawns[i];
+            if (buttons[i] is not { CanClick: true } b) continue;
             if (pawn.currentPosition > bestPosition)
             {
                 best = b;
@@ -60,8 +65,13 @@ public sealed class AutoLocalPlayer : Component
     {
         if (view!.FinishWindowShown) return false;
         if (view.LocalDiceButton is { CanClick: true }) return true;
-        foreach (var pawn in view.Board.Pawns[0])
-            if (pawn.Node.GetComponent<Button>() is { CanClick: true }) return true;
+        if (!ReferenceEquals(pawns, view.Board.Pawns[0]))
+        {
+            pawns = view.Board.Pawns[0];
+            buttons = pawns.Select(p => p.Node.GetComponent<Button>()).ToArray();
+        }
+        foreach (var b in buttons)
+            if (b is { CanClick: true }) return true;
         return false;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Quorvel.Game.Account;
 using Quorvel.Game.Session;
+using Quorvel.House;
 using Quorvel.Platform;
 
 namespace Quorvel.Game.Wheel;
@@ -227,9 +228,7 @@ public sealed partial class SingleWheelController
             Log.Info("No payout: the service did not take this round's bets");
             s = 0;
         }
-        var c = GameManager.commision;
-        var gross = 9 * s;
-        var payout = gross - (c == 0 ? 0 : gross / c);
+        var payout = (int)HouseRules.WheelPayout(s, HouseRules.WheelMultiplier, GameManager.commision);
         SetInt(winning, payout);
         StoredUserData.coins += payout;
         if (s != 0)

@@ -247,26 +247,24 @@ public sealed class Engine
         if (c.Node.ActiveInHierarchy) Activate(c);
     }
 
-    internal void OnHierarchyActiveChanged(Node n, bool active)
-    {
-        foreach (var d in n.SelfAndDescendants())
-        {
-            if (d != n && !IsActiveBelow(d, n)) continue;
-            foreach (var c in d.Components.ToArray())
-            {
-                if (c.IsDestroyed) continue;
-                if (active) Activate(c);
-                else Deactivate(c);
-            }
-        }
-    }
+    internal void OnHierarchyActiveChanged(Node n, bool active) => ApplyActiveChange(n, active);
 
-    // A descendant of n is affected only if every node between it and n is itself active.
-    private static bool IsActiveBelow(Node d, Node top)
+    // A descendant of the changed node follows it only if every node between them is itself
+    // active: the walk goes into a child only when the child is shown. Indexed loops, no copies:
+    // the callbacks may add components (they are activated once, the checks make it idempotent).
+    private void ApplyActiveChange(Node d, bool active)
     {
-        for (var p = d; p is not null && p != top; p = p.Parent)
-            if (!p.ActiveSelf) return false;
-        return true;
+        var components = d.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (active) Activate(c);
+            else Deactivate(c);
+        }
+        var children = d.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) ApplyActiveChange(children[i], active);
     }
 
     internal void OnComponentEnabledChanged(Component c, bool enabled)

@@ -25,6 +25,9 @@ public sealed class Input
     public bool GetKeyDown(Key key) => down.Contains(key);
     public bool GetKey(Key key) => held.Contains(key);
 
+    /// <summary>Some key went down in this frame.</summary>
+    public bool AnyKeyDown => down.Count > 0;
+
     public void Press(Key key)
     {
         down.Add(key);

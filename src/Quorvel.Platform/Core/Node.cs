@@ -198,11 +198,23 @@ public sealed class Node
 
     public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) yield break;
-        foreach (var c in GetComponents<T>()) yield return c;
-        foreach (var child in children.ToArray())
-            foreach (var c in child.GetComponentsInChildren<T>(includeInactive))
-                yield return c;
+        // Collected at once into one list: a walk of nested iterators allocates one per node.
+        var found = new List<T>();
+        if (includeInactive || ActiveInHierarchy) CollectComponents(found, includeInactive);
+        return found;
+    }
+
+    // Called on a node that counts (any node, or with includeInactive false an active one): a
+    // child of an active node is active when it is itself.
+    private void CollectComponents<T>(List<T> found, bool includeInactive) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) found.Add(t);
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (includeInactive || (child.activeSelf && !child.IsDestroyed)) child.CollectComponents(found, includeInactive);
+        }
     }
 
     /// <summary>Finds a descendant by a slash-separated path of child names ("Panel/Button").</summary>
@@ -234,10 +246,15 @@ public sealed class Node
 
     public IEnumerable<Node> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var c in children.ToArray())
-            foreach (var d in c.SelfAndDescendants())
-                yield return d;
+        var all = new List<Node>();
+        CollectSelfAndDescendants(all);
+        return all;
+    }
+
+    internal void CollectSelfAndDescendants(List<Node> into)
+    {
+        into.Add(this);
+        for (var i = 0; i < children.Count; i++) children[i].CollectSelfAndDescendants(into);
     }
 
     /// <summary>Creates a child node.</summary>

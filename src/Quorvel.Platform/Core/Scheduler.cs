@@ -7,7 +7,7 @@ public sealed class Scheduler
     {
         public required Component Owner;
         public required string Name;
-        public required Action Action;
+        public required Action<Component> Action;
         public double Due;
         public float Repeat;
         public long Seq;
@@ -25,7 +25,7 @@ public sealed class Scheduler
 
     public int PendingCount => byOwner.Values.Sum(l => l.Count);
 
-    internal void Schedule(Component owner, string name, float delay, Action action, float repeat)
+    internal void Schedule(Component owner, string name, float delay, Action<Component> action, float repeat)
     {
         var e = new Entry { Owner = owner, Name = name, Action = action, Due = time.time + Math.Max(0f, delay), Repeat = repeat, Seq = seq, Created = seq };
         seq++;
@@ -84,7 +84,7 @@ public sealed class Scheduler
                 Remove(e);
             }
             if (e.Owner.IsDestroyed) continue;
-            try { e.Action(); }
+            try { e.Action(e.Owner); }
             catch (Exception ex) { log.Exception($"Delayed call {e.Owner.GetType().Name}.{e.Name} failed", ex); }
         }
         if (deferred is not null)

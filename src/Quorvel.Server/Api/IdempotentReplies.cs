@@ -72,8 +72,7 @@ internal sealed class IdempotentReplies(IStore store, TimeProvider clock)
         }
     }
 
-    private static Task LockAsync(DbConnection c, DbTransaction tx, long userId) =>
-        c.ExecuteAsync("UPDATE users SET coins = coins WHERE id = @userId", new { userId }, tx);
+    private static Task LockAsync(DbConnection c, DbTransaction tx, long userId) => Sql.LockUserAsync(c, tx, userId);
 
     private static async Task<StoredReply?> FindAsync(DbConnection c, DbTransaction tx, long userId, string key, string fingerprint, long now)
     {

@@ -24,6 +24,8 @@ internal sealed class SqliteStore : IStore
     private readonly ILogger _logger;
     private readonly Channel<WriteItem> _queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
     private Task? _writer;
+    private Task? _checkpointer;
+    private readonly CancellationTokenSource _stop = new();
 
     public SqliteStore(string connectionOrPath, int batch, ILogger logger)
     {
@@ -54,6 +56,7 @@ internal sealed class SqliteStore : IStore
         }
         Migrations.Apply(Migrations.ForSqlite(_connectionString), _logger);
         _writer = Task.Run(WriteLoopAsync, CancellationToken.None);
+        _checkpointer = Task.Run(() => CheckpointLoopAsync(_stop.Token), CancellationToken.None);
     }
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
@@ -88,7 +91,8 @@ internal sealed class SqliteStore : IStore
         await conn.OpenAsync();
         await using (var pragmas = conn.CreateCommand())
         {
-            pragmas.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL;";
+            // Checkpoints run on their own connection (below), not inside the writer's commits.
+            pragmas.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0;";
             await pragmas.ExecuteNonQueryAsync();
         }
         Statement.KeepOn(conn);
@@ -141,7 +145,41 @@ internal sealed class SqliteStore : IStore
     {
         _queue.Writer.TryComplete();
         if (_writer is not null) await _writer;
+        await _stop.CancelAsync();
+        if (_checkpointer is not null) await _checkpointer;
+        _stop.Dispose();
         SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>
+    /// Copies committed pages from the write-ahead log into the database file, twice a second, on a
+    /// connection of its own: a checkpoint inside a commit would hold up every write queued behind it.
+    /// A passive checkpoint never blocks the writer or a reader; what it cannot copy yet waits for the next.
+    /// </summary>
+    private async Task CheckpointLoopAsync(CancellationToken stop)
+    {
+        try
+        {
+            await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+            await conn.OpenAsync(stop);
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA synchronous=FULL;";
+            await cmd.ExecuteNonQueryAsync(stop);
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                try { await cmd.ExecuteNonQueryAsync(stop); }
+                catch (SqliteException ex) { _logger.LogWarning("A checkpoint failed: {Message}", ex.Message); }
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(ex, "The checkpoint loop stopped; the write-ahead log grows until the service restarts");
+        }
     }
 
     private abstract class WriteItem

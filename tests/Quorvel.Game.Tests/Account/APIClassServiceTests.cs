@@ -100,7 +100,9 @@ public sealed class APIClassServiceTests : AccountTestBase, IClassFixture<Accoun
         Assert.Equal("/index.php/api/" + op.Path, got.Path);
         Assert.Equal(op.Fields.Select(Fill).ToArray(), got.Form.Select(f => f.Key + "=" + f.Value).ToArray());
         Assert.Equal(op.Bearer ? "Bearer " + token : null, got.Header("Authorization"));
-        Assert.All(got.Headers, h => Assert.Contains(h.Key, AllowedHeaders));
+        // A coin movement also names itself, so that a resend after a lost answer moves nothing twice.
+        string[] allowed = op.Path == "user/CreditDebit" ? [.. AllowedHeaders, "Idempotency-Key"] : AllowedHeaders;
+        Assert.All(got.Headers, h => Assert.Contains(h.Key, allowed));
         if (op.Method == "POST") Assert.Equal("application/x-www-form-urlencoded", got.Header("Content-Type"));
 
         // The service accepted it, and its answer went where the operation sends answers.

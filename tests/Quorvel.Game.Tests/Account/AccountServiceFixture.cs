@@ -75,7 +75,7 @@ public sealed class AccountServiceFixture : IAsyncLifetime
     };
 
     /// <summary>Runs "accounts add" of the service program against the fixture's database, the password on standard input.</summary>
-    private async Task<TestAccount> AddAccountAsync(string email, string name, string password, long coins)
+    public async Task<TestAccount> AddAccountAsync(string email, string name, string password, long coins)
     {
         var text = await RunAccountsAsync(password, "add", "--email", email, "--name", name, "--coins", coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var added = System.Text.RegularExpressions.Regex.Match(text, @"^added account (\d+) for ", System.Text.RegularExpressions.RegexOptions.Multiline);
@@ -111,6 +111,20 @@ public sealed class AccountServiceFixture : IAsyncLifetime
         var text = await output;
         Assert.True(p.ExitCode == 0, $"accounts {arguments[0]} failed ({p.ExitCode}): {text} {await error}");
         return text;
+    }
+
+    /// <summary>The account's coin movements as the service's ledger holds them, oldest first.</summary>
+    public IReadOnlyList<(long Amount, string Reason, string Type, long BalanceAfter)> Movements(long userId)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT amount, reason, type, balance_after FROM movements WHERE user_id = $id ORDER BY id";
+        command.Parameters.AddWithValue("$id", userId);
+        using var reader = command.ExecuteReader();
+        var list = new List<(long, string, string, long)>();
+        while (reader.Read()) list.Add((reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
+        return list;
     }
 
     public async Task DisposeAsync()

@@ -72,6 +72,8 @@ public sealed class MatchFixture : IDisposable
     }
 
     public Engine Engine { get; }
+    /// <summary>The loopback recorder behind the account client (with <c>account</c>); its canned reply can be set.</summary>
+    public LoopbackRecorder? Recorder => recorder;
     public HeadlessPhone Phone { get; }
     public GameManager Gm { get; }
     public GameSceneView View { get; }
