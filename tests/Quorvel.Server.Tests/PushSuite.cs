@@ -70,6 +70,18 @@ public abstract class PushSuite<TFixture>(TFixture fixture) : SuiteBase<TFixture
     }
 
     [SkippableTheory]
+    [InlineData("title=t\0&body=b")]
+    [InlineData("title=t&body=b\0")]
+    public async Task A_broadcast_with_a_NUL_is_refused_and_reaches_nobody(string form)
+    {
+        var (p, sender) = (await Service.NewPlayerAsync(), await Service.NewPlayerAsync());
+        await using var stream = await EventStream.OpenAsync(Service.Server.ApiBase, p.Token);
+        var raw = new StringContent(form, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
+        (await Api.SendAsync(HttpMethod.Post, "master/notification", sender.Token, raw)).Refused("NUL");
+        Assert.Empty(await stream.DrainAsync(TimeSpan.FromMilliseconds(500)));
+    }
+
+    [SkippableTheory]
     [InlineData(null, "pellarix", null, HttpStatusCode.Unauthorized)]
     [InlineData("forged", "pellarix", null, HttpStatusCode.Unauthorized)]
     [InlineData("own", "Not A Topic", null, HttpStatusCode.NotFound)]
