@@ -45,7 +45,17 @@ using (host)
     LocalNotification.Attach(host.Engine.Phone);
     if (options.NotificationTestActions) NotificationTest.Install(host.Engine);
     if (!serviceLink.IsOffline) FirebaseManager.Install(host.Engine);
-    if (options.Configuration["Match:Players"] is { Length: > 0 } players)
+    // The wheel's screen is there for the menu's entry as well as for --wheel.
+    SingleWheelScene.Register(host.Engine, WheelStart.NumberCount(options.Configuration));
+    if (options.Wheel)
+    {
+        if (WheelStart.Begin(host, service, options.Configuration) is { } wheelError)
+        {
+            Console.Error.WriteLine(wheelError);
+            return 2;
+        }
+    }
+    else if (options.Configuration["Match:Players"] is { Length: > 0 } players)
     {
         // --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master: straight into a match
         // against bots. The values were checked with the other options, before the window opened.

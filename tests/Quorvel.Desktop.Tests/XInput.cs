@@ -43,11 +43,16 @@ internal static class XInput
     /// Brings the window to the top and clicks at a point of it (window pixels): the pointer
     /// moves there, and after a moment the left button is held for a tenth of a second, then let go.
     /// </summary>
-    public static void Click(string window, Vector2 point)
+    /// <remarks>
+    /// A window drawn by a software renderer may take a tenth of a second a frame; a person's
+    /// unhurried click (<paramref name="settle"/>, <paramref name="hold"/> in seconds) spans frames there too.
+    /// </remarks>
+    public static void Click(string window, Vector2 point, double settle = 0.05, double hold = 0.1)
     {
         var x = ((int)MathF.Round(point.X)).ToString(CultureInfo.InvariantCulture);
         var y = ((int)MathF.Round(point.Y)).ToString(CultureInfo.InvariantCulture);
-        var (code, output) = Run(["windowraise", window, "mousemove", "--window", window, x, y, "sleep", "0.05", "mousedown", "1", "sleep", "0.1", "mouseup", "1"], 10_000);
+        var (code, output) = Run(["windowraise", window, "mousemove", "--window", window, x, y, "sleep", settle.ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", hold.ToString(CultureInfo.InvariantCulture), "mouseup", "1"], 10_000);
         Assert.True(code == 0, $"xdotool could not click at {x},{y}: {output}");
     }
 

@@ -6,6 +6,7 @@ using Quorvel.Game.Match;
 using Quorvel.Game.Scenes;
 using Quorvel.Game.Session;
 using Quorvel.Game.Simulation;
+using Quorvel.Game.Wheel;
 
 namespace Quorvel.Bench.Desktop;
 
@@ -29,7 +30,10 @@ public sealed class FrameCostDriver : IBenchDriver
         var scene = BoardScene.Name;
         string? players = null, table = null, mode = null;
         var seed = 1;
-        const string usage = "options: --frames N --warmup N --scene NAME | --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master --seed N";
+        const string usage = "options: --frames N --warmup N --scene NAME | --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master --seed N | --wheel";
+        // The wheel: the bare frame first, then "SingleWheel" with its wheel kept spinning, in one run.
+        var wheel = args.Contains("--wheel");
+        args = args.Where(a => a != "--wheel").ToArray();
         if (args.Length % 2 != 0)
         {
             Console.Error.WriteLine($"{args[^1]} wants a value; {usage}");
@@ -77,6 +81,7 @@ public sealed class FrameCostDriver : IBenchDriver
         }
         using (host)
         {
+            if (wheel) return Task.FromResult(WheelCost(host, frames, warmup));
             BoardScene.Register(host.Engine);
             GameSceneView? view = null;
             if (match is { } m)
@@ -135,6 +140,76 @@ public sealed class FrameCostDriver : IBenchDriver
             Console.WriteLine(string.Format(inv, "gc heap          {0:F1} MB (heap size {1:F1} MB)", GC.GetTotalMemory(false) / 1048576.0, gcInfo.HeapSizeBytes / 1048576.0));
         }
         return Task.FromResult(0);
+    }
+
+    private static int WheelCost(DesktopHost host, int frames, int warmup)
+    {
+        var engine = host.Engine;
+        engine.Phone.Orientation = Quorvel.Platform.ScreenOrientation.Landscape;
+        engine.Scenes.Register("Bare", _ => { });
+        host.LoadScene("Bare");
+        host.Run(warmup);
+        var bare = Measure(host, frames);
+
+        SingleWheelScene.Register(engine);
+        host.LoadScene(SingleWheelScene.Name);
+        var view = engine.FindComponent<SingleWheelView>();
+        if (view is null)
+        {
+            Console.Error.WriteLine("the wheel screen did not build");
+            return 1;
+        }
+        var keep = view.Node.AddComponent<KeepSpinning>();
+        keep.wheel = view.Wheel;
+        host.Run(warmup);
+        var spins0 = keep.spins;
+        var spinning = Measure(host, frames);
+
+        Console.WriteLine($"scene            {SingleWheelScene.Name} (1280x720), the wheel kept spinning; baseline: the bare frame (background only) in the same run");
+        Console.WriteLine($"frames           {frames} each (after {warmup} warm-up frames), frame rate unlocked");
+        Console.WriteLine($"spins            {keep.spins - spins0} begun over the measured frames (each about 6 s of game time)");
+        Console.WriteLine("                 bare frame        SingleWheel spinning");
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "cpu per frame    {0,8:F3} ms       {1,8:F3} ms", bare.Cpu, spinning.Cpu));
+        if (bare.Thread is not null && spinning.Thread is not null)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  main thread    {0,8:F3} ms       {1,8:F3} ms", bare.Thread, spinning.Thread));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "wall per frame   {0,8:F3} ms       {1,8:F3} ms", bare.Wall, spinning.Wall));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "alloc per frame  {0,8:F0} bytes    {1,8:F0} bytes", bare.Alloc, spinning.Alloc));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "peak working set {0:F1} MB", Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0));
+        return 0;
+    }
+
+    private static (double Cpu, double? Thread, double Wall, double Alloc) Measure(DesktopHost host, int frames)
+    {
+        var process = Process.GetCurrentProcess();
+        GC.Collect();
+        var cpu0 = process.TotalProcessorTime;
+        var thread0 = ThreadCpu.Now();
+        var alloc0 = GC.GetTotalAllocatedBytes(precise: true);
+        var wall = Stopwatch.StartNew();
+        var before = host.FramesDrawn;
+        host.Run(frames);
+        var drawn = Math.Max(1, host.FramesDrawn - before);
+        wall.Stop();
+        process.Refresh();
+        var thread = ThreadCpu.Now() - thread0;
+        return ((process.TotalProcessorTime - cpu0).TotalMilliseconds / drawn,
+            thread0 is not null && thread is not null ? thread.Value.TotalMilliseconds / drawn : null,
+            wall.Elapsed.TotalMilliseconds / drawn,
+            (GC.GetTotalAllocatedBytes(precise: true) - alloc0) / (double)drawn);
+    }
+
+    /// <summary>Spins the wheel again whenever it comes to rest, so every measured frame turns it.</summary>
+    private sealed class KeepSpinning : Quorvel.Platform.Component
+    {
+        public SpinWheel? wheel;
+        public int spins;
+
+        protected override void Update(float deltaTime)
+        {
+            if (wheel is not { spinning: false }) return;
+            wheel.roll(spins % wheel.prize.Count);
+            spins++;
+        }
     }
 
     private sealed class TempDataFolder : IDisposable

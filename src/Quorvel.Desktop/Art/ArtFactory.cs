@@ -5,13 +5,10 @@ namespace Quorvel.Desktop.Art;
 
 /// <summary>
 /// Makes the picture for a sprite name. Fixed names map to their painters; numbered families
-/// (dice_N, avatar_N, emoji_N, place_N, chip_N) are painted for any number in their range.
+/// (dice_N, avatar_N, emoji_N, place_N, chip_N, wheel_N) are painted for any number in their range.
 /// </summary>
 public static class ArtFactory
 {
-    public const string Wheel = "wheel";
-    public const string WheelPointer = "wheel_pointer";
-
     /// <summary>Chip values painted at start; others are painted when first asked for.</summary>
     public static readonly int[] CommonChips = [1, 2, 5, 10, 20, 50, 100, 200, 500, 1000, 2000, 5000, 10000];
 
@@ -26,6 +23,7 @@ public static class ArtFactory
         for (var i = 0; i < ArtNames.EmojiCount; i++) yield return ArtNames.Emoji(i);
         for (var p = 1; p <= 4; p++) yield return ArtNames.PlaceBadge(p);
         foreach (var c in CommonChips) yield return ArtNames.Chip(c);
+        yield return ArtNames.Wheel(Quorvel.Game.Scenes.SingleWheelScene.DefaultNumberCount);
     }
 
     /// <summary>The picture for a name, or null when the name means nothing here.</summary>
@@ -37,6 +35,7 @@ public static class ArtFactory
         if (Numbered(name, "emoji_", out var e) && e >= 0 && e < ArtNames.EmojiCount) return FacePainter.Emoji(e);
         if (Numbered(name, "place_", out var p) && p is >= 1 and <= 4) return PiecePainter.PlaceBadge(p);
         if (Numbered(name, "chip_", out var c) && c > 0) return PiecePainter.Chip(c);
+        if (Numbered(name, "wheel_", out var w) && w is >= 1 and <= WheelPainter.MaxNumbers) return WheelPainter.Wheel(w);
         return null;
     }
 
@@ -78,8 +77,10 @@ public static class ArtFactory
             [ArtNames.Sparkle] = MenuPainter.Sparkle,
             [ArtNames.SwitchOn] = MenuPainter.SwitchOn,
             [ArtNames.SwitchOff] = MenuPainter.SwitchOff,
-            [Wheel] = () => PiecePainter.Wheel(),
-            [WheelPointer] = PiecePainter.WheelPointer,
+            [ArtNames.WheelPointer] = PiecePainter.WheelPointer,
+            [ArtNames.NumberMarker] = () => WheelPainter.NumberMarker(won: false),
+            [ArtNames.WinningNumberMarker] = () => WheelPainter.NumberMarker(won: true),
+            [ArtNames.WheelBackground] = WheelPainter.Background,
         };
         for (var seat = 0; seat < ArtNames.Pawns.Length; seat++)
         {

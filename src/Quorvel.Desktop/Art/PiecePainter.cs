@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quorvel.Desktop.Art;
 
-/// <summary>The game pieces and controls: pawns, dice, badges, chips, the wheel, panels and buttons.</summary>
+/// <summary>The game pieces and controls: pawns, dice, badges, chips, the wheel's pointer, panels and buttons.</summary>
 public static class PiecePainter
 {
     private static readonly Rgba Ink = Rgba.FromBytes(40, 40, 48);
@@ -338,35 +338,6 @@ public static class PiecePainter
         if (value >= 1_000_000 && value % 1_000_000 == 0) return (value / 1_000_000).ToString(inv) + "M";
         if (value >= 1000 && value % 1000 == 0) return (value / 1000).ToString(inv) + "K";
         return value.ToString(inv);
-    }
-
-    /// <summary>The single-number wheel: ten numbered segments, number 0 at twelve o'clock, clockwise.</summary>
-    public static PixelCanvas Wheel(int numbers = 10)
-    {
-        var k = new PixelCanvas(256, 256, 2f);
-        var c = new Vector2(128, 128);
-        Rgba[] colours = [Rgba.FromBytes(214, 40, 48), Rgba.FromBytes(30, 30, 38), Rgba.FromBytes(24, 140, 70)];
-        k.Fill(Shape.Circle(c, 126), Gold.Darker(0.35f));
-        k.Fill(Shape.Circle(c, 122), Gold);
-        var step = 360f / numbers;
-        for (var i = 0; i < numbers; i++)
-        {
-            var a0 = (i * step - step / 2 - 90) * MathF.PI / 180f;
-            var a1 = ((i + 1) * step - step / 2 - 90) * MathF.PI / 180f;
-            var pts = new List<Vector2> { c };
-            for (var s = 0; s <= 12; s++)
-            {
-                var a = a0 + (a1 - a0) * s / 12;
-                pts.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 114);
-            }
-            k.Fill(Shape.Polygon(pts), colours[i % 2 == 0 ? (i == 0 ? 2 : 0) : 1]);
-            k.Fill(Shape.Segment(c, c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * 114, 1.6f), Gold.Lighter(0.3f));
-            var digits = StrokeGlyphs.Text(i.ToString(System.Globalization.CultureInfo.InvariantCulture), c + new Vector2(0, -88), 26, 4.2f);
-            if (digits is not null) k.Fill(digits.Rotated(c, i * step), Rgba.White);
-        }
-        k.Fill(Shape.Circle(c, 34), Gold.Darker(0.2f));
-        k.Fill(Shape.Circle(c, 28), p => Gold.Lighter(0.4f).Mix(Gold, Math.Clamp((p.Y - 100) / 56f, 0, 1)));
-        return k;
     }
 
     /// <summary>The marker over the wheel, pointing down.</summary>

@@ -14,6 +14,7 @@ public static class SoundFactory
     [
         SoundNames.Dice, SoundNames.Step, SoundNames.Capture, SoundNames.Home, SoundNames.Win,
         SoundNames.ClockWarning, SoundNames.MyTurn, SoundNames.Join, SoundNames.Leave, SoundNames.Click,
+        SoundNames.Chip, SoundNames.Spin,
     ];
 
     /// <summary>The samples of a named sound, or null for a name it does not know.</summary>
@@ -31,6 +32,8 @@ public static class SoundFactory
             SoundNames.Join => Arpeggio([440f, 660f], 0.1f, 0.18f),
             SoundNames.Leave => Arpeggio([660f, 392f], 0.1f, 0.2f),
             SoundNames.Click => Click(),
+            SoundNames.Chip => Chip(),
+            SoundNames.Spin => Spin(),
             _ => null,
         };
         if (s is not null) Normalise(s, 0.8f);
@@ -127,6 +130,35 @@ public static class SoundFactory
     {
         var buf = Buffer(0.04f);
         Tone(buf, 0, 1500f, 0.04f, 0.6f, 0.008f);
+        return buf;
+    }
+
+    // Two clay chips knocking together.
+    private static float[] Chip()
+    {
+        var buf = Buffer(0.12f);
+        var rng = new Random(11);
+        Noise(buf, 0, 0.03f, 0.8f, 0.005f, rng);
+        Tone(buf, 0, 2300f, 0.05f, 0.35f, 0.01f);
+        Noise(buf, 0.045f, 0.03f, 0.5f, 0.004f, rng);
+        Tone(buf, 0.045f, 2900f, 0.04f, 0.25f, 0.008f);
+        return buf;
+    }
+
+    // The pointer ticking over the studs, fast at first and slowing as the wheel comes to rest
+    // (about the six seconds of a spin).
+    private static float[] Spin()
+    {
+        var buf = Buffer(6.2f);
+        var rng = new Random(13);
+        var t = 0f;
+        while (t < 6f)
+        {
+            var progress = t / 6f;
+            Noise(buf, t, 0.012f, 0.7f - 0.3f * progress, 0.003f, rng);
+            Tone(buf, t, 1700f - 500f * progress, 0.02f, 0.2f, 0.004f);
+            t += 0.03f + 0.32f * progress * progress;
+        }
         return buf;
     }
 

@@ -26,6 +26,8 @@ internal sealed class AccountServiceLink : IAsyncDisposable
 
     /// <summary>True when the game plays without any account service.</summary>
     public bool IsOffline { get; private init; }
+    /// <summary>The service started on this machine, when there is one.</summary>
+    public Task<RunningServer>? Embedded => embedded;
 
     /// <summary>Where the service was found or started, once known (for the log and tests).</summary>
     public string? Address { get; private set; }
@@ -77,10 +79,15 @@ internal sealed class AccountServiceLink : IAsyncDisposable
         AccountServiceStatus.Availability = ServiceAvailability.Starting;
 
         var database = Path.Combine(dataDirectory, "quorvel.db");
+        var settings = new Dictionary<string, string?> { ["Database:Provider"] = "sqlite", ["Database:ConnectionString"] = database };
+        // The wheel's settings are the game's and its service's alike: the number count must match
+        // the wheel drawn on screen, and a short round length is handy for trying the game.
+        foreach (var (key, value) in config.GetSection("Wheel").AsEnumerable())
+            if (value is not null) settings[key] = value;
         var start = QuorvelServer.StartAsync(new QuorvelServerOptions
         {
             UseSettingsFile = false,
-            Settings = new Dictionary<string, string?> { ["Database:Provider"] = "sqlite", ["Database:ConnectionString"] = database },
+            Settings = settings,
             // The game's console is for the game; the service speaks up there only when something is
             // wrong. Its own lines from Information up go to the game's log file.
             ConfigureLogging = logging =>

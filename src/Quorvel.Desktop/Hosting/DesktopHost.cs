@@ -246,8 +246,23 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         canvas = wanted;
         // Turn the window with the canvas, keeping its area roughly the same.
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if ((w > h) != (canvas.X > canvas.Y)) Raylib.SetWindowSize(h, w);
+        if ((w > h) != (canvas.X > canvas.Y))
+        {
+            Raylib.SetWindowSize(h, w);
+            KeepWindowOnMonitor(h, w);
+        }
         Engine.Log.Info($"Canvas is now {canvas.X}x{canvas.Y}");
+    }
+
+    // A window turned on its side must still lie on the screen: centred when it would stick out.
+    private static void KeepWindowOnMonitor(int w, int h)
+    {
+        var m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        var at = Raylib.GetWindowPosition();
+        if (at.X >= 0 && at.Y >= 0 && at.X + w <= mw && at.Y + h <= mh) return;
+        Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
     }
 
     private Vector2 ShakeOffset()

@@ -30,6 +30,8 @@ public sealed class DesktopOptions
         new("--scene", "Desktop:Scene", "the scene to open first", "NAME"),
         new("--screenshot", "Desktop:Screenshot", "write a PNG of the window after --frames frames, then exit", "FILE"),
         new("--frames", "Desktop:Frames", "frames to draw before exiting; 0 runs until the window is closed", "N"),
+        new("--wheel", "Desktop:Wheel", "start on the wheel game, signed in as this computer's player"),
+        new("--round-seconds", "Wheel:RoundSeconds", "the wheel's round length in seconds, for the service started on this machine", "N"),
         new("--verbose", VerboseKey, "show every log line on the console, the diagnostic ones too"),
     ];
 
@@ -59,6 +61,8 @@ public sealed class DesktopOptions
     public LogLevel ConsoleLevel { get; init; } = LogLevel.Info;
     /// <summary>Set when --help (or --version) was asked for: print it and exit without opening a window.</summary>
     public string? HelpText { get; init; }
+    /// <summary>Start straight on the wheel game, signed in as this machine's player.</summary>
+    public bool Wheel { get; init; }
     /// <summary>All settings, for the parts of the game that read their own sections.</summary>
     public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
 
@@ -107,6 +111,12 @@ public sealed class DesktopOptions
             if (int.TryParse(d["Seed"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) seed = n;
             else errors.Add($"--seed wants a whole number, not '{d["Seed"]}'");
         }
+        var wheel = false;
+        if (!string.IsNullOrWhiteSpace(d["Wheel"]) && !bool.TryParse(d["Wheel"], out wheel))
+            errors.Add($"--wheel takes no value (or true/false), not '{d["Wheel"]}'");
+        if (config["Wheel:RoundSeconds"] is { Length: > 0 } round
+            && !(int.TryParse(round, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds) && seconds > 0))
+            errors.Add($"--round-seconds wants a whole number of seconds, not '{round}'");
         var shot = d["Screenshot"];
         if (shot is not null && string.IsNullOrWhiteSpace(shot)) errors.Add("--screenshot wants a file name");
         var consoleLevel = ConsoleLevelOf(config, errors);
@@ -134,6 +144,7 @@ public sealed class DesktopOptions
             NotificationTestActions = testActions,
             PicturesDir = string.IsNullOrWhiteSpace(d["PicturesDir"]) ? null : Path.GetFullPath(d["PicturesDir"]!),
             StoreAddress = string.IsNullOrWhiteSpace(store) ? Services.DesktopPhone.DefaultStoreAddress : store.Trim(),
+            Wheel = wheel,
             Configuration = config,
         }, null);
     }

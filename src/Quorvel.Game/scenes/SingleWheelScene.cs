@@ -67,7 +67,7 @@ public static class SingleWheelScene
         root.SetActive(false);
         root.Size = new Vector2(Width, Height);
         root.Position = new Vector2(Width / 2, Height / 2);
-        GameScene.AddImage(root, ArtNames.WheelBackground, Color.FromRgb(14, 70, 52)).raycastTarget = false;
+        GameScene.AddImage(root, ArtNames.WheelBackground, Color.white).raycastTarget = false;
 
         // Children are placed in canvas coordinates under a top-left anchor.
         var screen = root.CreateChild("Screen", new Vector2(-Width / 2, -Height / 2));
@@ -87,8 +87,8 @@ public static class SingleWheelScene
 
         view.Keyboard = root.AddComponent<WheelKeyboard>();
         view.Keyboard.view = view;
-        var focus = screen.CreateChild("KeyFocus", size: new Vector2(BetButtonSize + 18, BetButtonSize + 18));
-        GameScene.AddImage(focus, ArtNames.Highlight, Color.white).raycastTarget = false;
+        var focus = screen.CreateChild("KeyFocus", size: new Vector2(BetButtonSize + 12, BetButtonSize + 12));
+        GameScene.AddImage(focus, ArtNames.WhitePixel, Color.white.WithAlpha(0.3f)).raycastTarget = false;
         focus.SetActive(false);
         view.Keyboard.focusMarker = focus;
 
@@ -131,7 +131,7 @@ public static class SingleWheelScene
         controller.Balance.bold = true;
         controller.Balance.color = Gold;
 
-        AddCaption(screen, "TimerTitle", new Vector2(1120, 30), "NEXT SPIN IN");
+        AddCaption(screen, "TimerTitle", new Vector2(1120, 30), "ROUND ENDS IN");
         var timer = screen.CreateChild("Timer", new Vector2(1120, 62), new Vector2(220, 40));
         controller.timer = GameScene.AddLabel(timer, SingleWheelController.CountdownText(0), 34);
         controller.timer.bold = true;

@@ -26,5 +26,6 @@ public sealed class Bet : Component
         controller.OutputJson(c, number);
         controller.betsPlaced.Push(number.ToString(CultureInfo.InvariantCulture) + "_" + c.ToString(CultureInfo.InvariantCulture));
         controller.chipSound?.Play();
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Chip {0} on {1}", c, number));
     }
 }

@@ -58,13 +58,15 @@ public sealed partial class SingleWheelController
         var wait = SessionRetryFirstSeconds;
         while (true)
         {
-            var request = Request(SessionEndpoint, null);
+            // Before the player is signed in there is nothing to ask with; the screen just waits.
+            var signedIn = StoredUserData.token.Length > 0;
+            var request = signedIn ? Request(SessionEndpoint, null) : null;
             if (request is not null)
             {
                 yield return request;
                 if (TakeSession(request)) yield break;
             }
-            if (!waitingForService) Log.Warning("The wheel service did not give the current round; asking again");
+            if (!waitingForService) Log.Warning(signedIn ? "The wheel service did not give the current round; asking again" : "Not signed in yet: the wheel waits");
             waitingForService = true;
             SetStatus(WaitingForServiceText);
             yield return new WaitForSeconds(wait);
@@ -99,6 +101,7 @@ public sealed partial class SingleWheelController
         roundSerial++;
         cr = StartRoutine(StartTimer(left, (ended - started).TotalSeconds), "StartTimer");
         WriteBalance();
+        SendJoinNotification();
         return true;
     }
 

@@ -59,7 +59,8 @@ public sealed partial class SingleWheelController : Component
 
     protected override void Start()
     {
-        APIClass.instance?.SendNotification("New Game", "A player is playing single wheel game, join him to win prize");
+        // Only a signed-in player may send it; one who signs in on this screen sends it with the first round.
+        if (StoredUserData.token.Length > 0) SendJoinNotification();
         SelectBettingNumber(ChipValues[0]);
         if (_instance is null || _instance.IsDestroyed || !_instance.isActiveAndEnabled) _instance = this;
         APIClass.OnUserDetailResponse += OnServiceBalance;
@@ -76,6 +77,15 @@ public sealed partial class SingleWheelController : Component
         SettleOnLeaving();
         if (_instance == this) _instance = null;
     }
+
+    private void SendJoinNotification()
+    {
+        if (notified || APIClass.instance is not { IsDestroyed: false } api) return;
+        notified = true;
+        api.SendNotification("New Game", "A player is playing single wheel game, join him to win prize");
+    }
+
+    private bool notified;
 
     /// <summary>Selects the chip of <paramref name="value"/> and enlarges it; a value that is not a chip is selected with none enlarged.</summary>
     public void SelectBettingNumber(int value)
