@@ -106,6 +106,54 @@ public class MatchInTheWindowTests(ITestOutputHelper output)
         Assert.DoesNotContain(" ERROR ", log);
     }
 
+    /// <remarks>
+    /// Each time the local dice opens it gets one bare tap, press and release back to back (a
+    /// touchpad tap): every tap rolls, exactly once. At 20 frames a second both events of a tap
+    /// reach the window between two of its frames.
+    /// </remarks>
+    [SkippableFact]
+    public void A_bare_tap_whose_press_and_release_fall_between_two_frames_rolls_the_dice_every_time()
+    {
+        DesktopProcess.RequireDisplay();
+        Skip.IfNot(OperatingSystem.IsLinux(), "The taps are sent through X with xdotool.");
+        XInput.Require();
+        var layout = MatchScreenLayout.Read(2, GameTableType.One_Day, MyGameMode.Classic);
+        using var dir = new TempFolder();
+        using var app = RunningDesktop.Start(["--match", "2", "--table", "One_Day", "--mode", "Classic", "--seed", "7", "--fps", "20", "--data-dir", dir.Path]);
+        Assert.True(app.WaitForLine(l => l.Contains(" Window open at ", StringComparison.Ordinal), TimeSpan.FromSeconds(90)), $"the window did not open:\n{app.Tail()}");
+        Assert.True(app.WaitForLine("Pointer buttons are read from the X input events", TimeSpan.FromSeconds(30)), $"the window reads no button events:\n{app.Tail()}");
+        var window = XInput.FindWindow(app.Id, TimeSpan.FromSeconds(30));
+        var (width, height) = XInput.Size(window);
+        var box = Letterbox.Fit(width, height, CanvasSize.Portrait);
+
+        const int taps = 3;
+        var read = 0;
+        for (var tap = 0; tap < taps; tap++)
+        {
+            var opened = false;
+            var rolled = 0;
+            var until = Stopwatch.StartNew();
+            while (!opened && until.Elapsed < TimeSpan.FromSeconds(60))
+                foreach (var line in app.LinesFrom(read, TimeSpan.FromMilliseconds(50)))
+                {
+                    read++;
+                    opened |= RunningDesktop.Says(line, "Vibrate") || RunningDesktop.Says(line, "Vibrations OFF");
+                }
+            Assert.True(opened, $"the local dice did not open for tap {tap + 1}:\n{app.Tail()}");
+            Thread.Sleep(Reaction);
+            XInput.Tap(window, box.ToWindow(layout.LocalDice));
+            until.Restart();
+            while (until.Elapsed < TimeSpan.FromSeconds(1.5))
+                foreach (var line in app.LinesFrom(read, TimeSpan.FromMilliseconds(50)))
+                {
+                    read++;
+                    if (RunningDesktop.Says(line, "Roll Dice")) rolled++;
+                }
+            Assert.True(rolled == 1, $"tap {tap + 1} rolled {rolled} times:\n{app.Tail()}");
+        }
+        Assert.DoesNotContain("TIME 0", app.Log);
+    }
+
     private static void Guard(RunningDesktop app, Stopwatch clock, string what)
     {
         if (app.HasExited)

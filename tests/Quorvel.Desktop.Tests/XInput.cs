@@ -57,6 +57,18 @@ internal static class XInput
     }
 
     /// <summary>
+    /// A bare tap at a point of the window: the button goes down and straight back up, the two
+    /// events sent back to back, so they reach the window between two of its frames.
+    /// </summary>
+    public static void Tap(string window, Vector2 point)
+    {
+        var x = ((int)MathF.Round(point.X)).ToString(CultureInfo.InvariantCulture);
+        var y = ((int)MathF.Round(point.Y)).ToString(CultureInfo.InvariantCulture);
+        var (code, output) = Run(["windowraise", window, "mousemove", "--window", window, x, y, "sleep", "0.05", "mousedown", "1", "mouseup", "1"], 10_000);
+        Assert.True(code == 0, $"xdotool could not tap at {x},{y}: {output}");
+    }
+
+    /// <summary>
     /// Gives the window the keyboard and presses one key there (an X key name: "Return", "Tab",
     /// "Escape"), held for a tenth of a second as a person's finger would.
     /// </summary>

@@ -108,7 +108,7 @@ public static class PiecePainter
     public static PixelCanvas Pawn(Rgba colour)
     {
         var k = new PixelCanvas(64, 64, 2f);
-        PaintPin(k, new Vector2(32, 0), 1f, colour);
+        PaintPin(k, new Vector2(32, 6), 0.8f, colour);
         return k;
     }
 
@@ -133,13 +133,14 @@ public static class PiecePainter
         var body = Shape.Polygon([P(15, 51), P(49, 51), P(40, 27), P(24, 27)]);
         var head = Shape.Circle(P(32, 19), 13.5f * s);
         var pin = baseEllipse.Union(body).Union(head);
-        k.Fill(pin.Grow(4.5f * s).Offset(new Vector2(1.5f * s, 2.5f * s)), Rgba.Black.WithAlpha(0.28f));
-        k.Fill(pin.Grow(4.2f * s), Rgba.FromBytes(22, 22, 30));
-        k.Fill(pin.Grow(2.4f * s), Rgba.White);
-        var light = colour.Lighter(0.55f);
+        // The pawn is drawn about half its picture's size: rims of a few picture units stay visible.
+        k.Fill(pin.Grow(7.5f * s).Offset(new Vector2(1.5f, 3f)), Rgba.Black.WithAlpha(0.35f));
+        k.Fill(pin.Grow(7.5f * s), Rgba.FromBytes(22, 22, 30));
+        k.Fill(pin.Grow(3.8f * s), Rgba.White);
+        var light = colour.Lighter(0.6f);
         var left = P(17, 0).X;
-        k.Fill(pin, p => light.Mix(colour, Math.Clamp((p.X - left) / (30 * s) * 0.5f + (p.Y - top.Y) / (55 * s) * 0.4f, 0, 1)));
-        k.Fill(pin.Outline(1.6f * s), colour.Darker(0.55f));
+        k.Fill(pin, p => light.Mix(colour, Math.Clamp((p.X - left) / (30 * s) * 0.3f + (p.Y - top.Y) / (55 * s) * 0.25f, 0, 0.5f)));
+        k.Fill(pin.Outline(2f * s), colour.Darker(0.55f));
         k.Fill(Shape.Ellipse(P(27, 13), new Vector2(5f, 3.6f) * s), Rgba.White.WithAlpha(0.8f));
     }
 

@@ -313,6 +313,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         foreach (var s in signals) s.Dispose();
         try { phone.Notifications.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3)); }
         catch (AggregateException) { /* the notification service went away first */ }
+        inputSource.Dispose();
         if (audio is not null)
         {
             Engine.Audio.Output = null;

@@ -4,9 +4,17 @@ using Raylib_cs;
 
 namespace Quorvel.Desktop.Input;
 
-/// <summary>Reads the window's mouse and keyboard once a frame and hands them to the router.</summary>
-public sealed class RaylibInputSource
+/// <summary>
+/// Reads the window's mouse and keyboard once a frame and hands them to the router. The left
+/// button is taken from the X server's button events where it has them (see
+/// <see cref="X11ButtonEvents"/>), so no short click is lost between two frames.
+/// </summary>
+public sealed class RaylibInputSource : IDisposable
 {
+    private readonly PointerButtonFeed feed = new();
+    private X11ButtonEvents? buttonEvents;
+    private bool buttonEventsTried;
+
     private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
     [
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Enter, Key.Enter),
@@ -24,14 +32,20 @@ public sealed class RaylibInputSource
 
     public void Poll(InputRouter router, Engine engine, Letterbox box)
     {
-        if (Raylib.IsCursorOnScreen())
+        if (!buttonEventsTried)
         {
-            var p = box.ToCanvas(Raylib.GetMousePosition());
-            router.PointerMoved(p);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) router.PointerDown(p);
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) router.PointerUp(p);
+            buttonEventsTried = true;
+            buttonEvents = X11ButtonEvents.TryOpen(out var problem);
+            engine.Log.Info(buttonEvents is not null
+                ? "Pointer buttons are read from the X input events"
+                : $"Pointer buttons are read once a frame ({problem}): a click shorter than a frame may be missed");
         }
+        var inside = Raylib.IsCursorOnScreen();
+        var p = box.ToCanvas(Raylib.GetMousePosition());
+        if (inside) router.PointerMoved(p);
         else router.PointerLeft();
+        feed.Frame(router, p, inside, buttonEvents?.Drain(),
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue && !char.IsSurrogate((char)c)) router.TypeChar((char)c);
@@ -43,5 +57,11 @@ public sealed class RaylibInputSource
             else if (Raylib.IsKeyPressedRepeat(rk)) router.KeyDown(gk, repeat: true);
             if (Raylib.IsKeyReleased(rk)) router.KeyUp(gk);
         }
+    }
+
+    public void Dispose()
+    {
+        buttonEvents?.Dispose();
+        buttonEvents = null;
     }
 }

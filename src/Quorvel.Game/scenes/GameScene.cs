@@ -70,6 +70,7 @@ public static class GameScene
 
         for (var s = 0; s < 4; s++) BuildSeat(root, controller, view, s);
         BuildPrizes(root, controller);
+        BuildMenuButton(root, view);
         BuildBottomBar(root, controller, view);
         BuildChat(root, controller, view);
         // The finish window covers everything of the match, the menu button and the menu included.
@@ -238,19 +239,20 @@ public static class GameScene
 
     private static void BuildChat(Node root, GameGUIController controller, GameSceneView view)
     {
-        var window = root.CreateChild("ChatWindow", new Vector2(0, 80), new Vector2(700, 860));
+        // Over the board, between the seat panels above and below it.
+        var window = root.CreateChild("ChatWindow", new Vector2(0, 0), new Vector2(700, 660));
         AddImage(window, ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.95f));
         var chat = root.CreateChild("Chat").AddComponent<ChatWindowController>();
         view.Chat = chat;
 
-        var grid = window.CreateChild("Grid", new Vector2(0, -390));
+        var grid = window.CreateChild("Grid", new Vector2(0, -310));
         var template = window.CreateChild("MessageTemplate", size: new Vector2(210, 48));
         AddImage(template, ArtNames.Button, Color.FromRgb(60, 90, 170));
         template.AddComponent<Button>();
         AddLabel(template.CreateChild("Text", size: new Vector2(200, 40)), "", 20);
         template.SetActive(false);
 
-        var emojiView = window.CreateChild("Emoji", new Vector2(0, -10));
+        var emojiView = window.CreateChild("Emoji", new Vector2(0, 50));
         var emojiTemplate = window.CreateChild("EmojiTemplate", size: new Vector2(46, 46));
         AddImage(emojiTemplate, ArtNames.Emoji(0), Color.white);
         emojiTemplate.AddComponent<Button>();
@@ -343,9 +345,12 @@ public static class GameScene
         view.FinishWindow = finish;
     }
 
+    // Built before the chat, so that an open chat dims it like the rest of the screen.
+    private static void BuildMenuButton(Node root, GameSceneView view) =>
+        view.MenuOpenButton = MakeButton(root, "MenuButton", new Vector2(-300, -585), new Vector2(90, 64), "MENU", () => view.Menu?.showMenu());
+
     private static void BuildMenu(Node root, GameSceneView view)
     {
-        view.MenuOpenButton = MakeButton(root, "MenuButton", new Vector2(-300, -585), new Vector2(90, 64), "MENU", () => view.Menu?.showMenu());
         var holder = root.CreateChild("InGameMenu");
         var menu = holder.AddComponent<PlayFabAddFriend>();
         // Over the middle of the board: the seat panels, the prizes and the dice stay in sight.

@@ -281,4 +281,24 @@ public sealed class WheelRoundTests(WheelServiceFixture service) : WheelTestBase
         Assert.Empty(Received("CreditDebit"));
         Assert.Empty(Received(PlaceBet));
     }
+
+    [Fact]
+    public void Leaving_while_the_wheel_turns_onto_a_staked_number_pays_the_round_at_once()
+    {
+        Engine.Scenes.Register(SingleWheelController.MenuScene, e => e.CreateRoot("Menu"));
+        Enter(28);
+        Pump(() => Controller.roundSerial == 1, 5, "the round");
+        var drawn = DrawnNumber(Service.SeedOf((long)GameManager.session_id)!, 10);
+        var start = StoredUserData.coins;
+        Chip(10, drawn);
+        Pump(() => View.Wheel.spinning, 20, "the spin");
+        Assert.True(View.ExitButton.Click());
+        Step();
+        Run(0.2);
+
+        Assert.Equal(SingleWheelController.MenuScene, Engine.Scenes.ActiveScene);
+        Assert.Equal(start - 10 + 72, StoredUserData.coins);
+        Assert.Equal("72", Field(Assert.Single(Received("CreditDebit"), r => Field(r, "type") == "cr"), "amount"));
+        Assert.Equal(ServiceBalance(), StoredUserData.coins);
+    }
 }
