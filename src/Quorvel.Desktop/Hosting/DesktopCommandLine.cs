@@ -38,6 +38,14 @@ public static class DesktopCommandLine
         foreach (var help in root.Options.OfType<HelpOption>())
             if (help.Action is HelpAction action) action.MaxWidth = 400;
 
+        // A flag may say true or false (--wheel=false); anything else after its "=" is named as such.
+        foreach (var a in args)
+        {
+            var eq = a.IndexOf('=', StringComparison.Ordinal);
+            if (eq < 0 || switches.FirstOrDefault(s => s.IsFlag && s.Name == a[..eq]) is not { } flag) continue;
+            if (!bool.TryParse(a[(eq + 1)..], out _))
+                return new Result(new Dictionary<string, string?>(), null, $"{flag.Name} takes no value (or true/false), not '{a[(eq + 1)..]}' (see --help)");
+        }
         var parsed = root.Parse(args);
         if (parsed.UnmatchedTokens.Count > 0)
             return new Result(new Dictionary<string, string?>(), null,

@@ -15,7 +15,9 @@ public sealed class DesktopNotifications : IAsyncDisposable
     private readonly Action<string> notice;
     private readonly Action<LogLevel, string> log;
     private readonly object gate = new();
-    private readonly Dictionary<int, Timer> pending = new();
+    private readonly Dictionary<int, (Timer Timer, LocalNotificationRequest Request)> pending = new();
+    // Each notification id's calls in order, so a repeat or a replacement always knows the id showing.
+    private readonly Dictionary<int, Task> chains = new();
     private readonly Dictionary<int, uint> showing = new();
     private readonly HashSet<uint> shownMessages = new();
     private Task<IDesktopNotifier?>? notifier;
@@ -56,10 +58,10 @@ public sealed class DesktopNotifications : IAsyncDisposable
         lock (gate)
         {
             if (disposed) return;
-            if (pending.Remove(id, out var old)) old.Dispose();
+            if (pending.Remove(id, out var old)) old.Timer.Dispose();
             var period = request.RepeatEvery is { } every && every > TimeSpan.Zero ? every : Timeout.InfiniteTimeSpan;
             var delay = request.Delay < TimeSpan.Zero ? TimeSpan.Zero : request.Delay;
-            pending[id] = new Timer(_ => Fire(id, request), null, delay, period);
+            pending[id] = (new Timer(_ => Fire(id, request), null, delay, period), request);
         }
         log(LogLevel.Debug, $"Notification {id} in {request.Delay.TotalSeconds:0.#} s: {request.Title}: {request.Body}");
     }
@@ -70,7 +72,7 @@ public sealed class DesktopNotifications : IAsyncDisposable
         uint shown;
         lock (gate)
         {
-            if (pending.Remove(id, out var timer)) timer.Dispose();
+            if (pending.Remove(id, out var due)) due.Timer.Dispose();
             if (!showing.Remove(id, out shown)) shown = 0;
         }
         Run("cancel", async n =>
@@ -106,26 +108,49 @@ public sealed class DesktopNotifications : IAsyncDisposable
         ClearShowing();
     }
 
-    private void Fire(int id, LocalNotificationRequest request) => Run("schedule", async n =>
+    private void Fire(int id, LocalNotificationRequest request)
     {
-        if (n is null)
-        {
-            notice(request.Title + ": " + request.Body);
-            return;
-        }
-        uint replaces;
         lock (gate)
         {
-            if (!pending.ContainsKey(id)) return;   // cancelled while the timer fired
-            showing.TryGetValue(id, out replaces);
+            if (disposed) return;
+            var previous = chains.GetValueOrDefault(id, Task.CompletedTask);
+            chains[id] = previous.ContinueWith(_ => FireAsync(id, request), TaskScheduler.Default).Unwrap();
         }
-        var shown = await n.NotifyAsync(request.Title, request.Body, replaces, request).ConfigureAwait(false);
-        lock (gate)
+    }
+
+    private async Task FireAsync(int id, LocalNotificationRequest request)
+    {
+        try
         {
-            showing[id] = shown;
-            if (request.RepeatEvery is null) pending.Remove(id, out var done);
+            var n = await Notifier().ConfigureAwait(false);
+            if (n is null)
+            {
+                notice(request.Title + ": " + request.Body);
+                return;
+            }
+            uint replaces;
+            lock (gate)
+            {
+                // Cancelled, or replaced by a newer schedule, while the timer fired.
+                if (!pending.TryGetValue(id, out var due) || !ReferenceEquals(due.Request, request)) return;
+                showing.TryGetValue(id, out replaces);
+            }
+            var shown = await n.NotifyAsync(request.Title, request.Body, replaces, request).ConfigureAwait(false);
+            lock (gate)
+            {
+                showing[id] = shown;
+                if (request.RepeatEvery is null && pending.TryGetValue(id, out var due) && ReferenceEquals(due.Request, request))
+                {
+                    due.Timer.Dispose();
+                    pending.Remove(id);
+                }
+            }
         }
-    });
+        catch (Exception ex)
+        {
+            log(LogLevel.Warning, $"Desktop notification ({id}) failed: {ex.Message}");
+        }
+    }
 
     private void SayUnavailable()
     {
@@ -177,7 +202,7 @@ public sealed class DesktopNotifications : IAsyncDisposable
         lock (gate)
         {
             disposed = true;
-            foreach (var t in pending.Values) t.Dispose();
+            foreach (var t in pending.Values) t.Timer.Dispose();
             pending.Clear();
             n = notifier;
         }
