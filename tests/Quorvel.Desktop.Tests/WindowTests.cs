@@ -10,6 +10,30 @@ namespace Quorvel.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class WindowTests
 {
+    /// <summary>
+    /// The window is alive at once: its first frame is drawn before the start scene is built
+    /// and before the embedded service is up, and the scene's pictures, painted meanwhile, are
+    /// all shown a few frames later.
+    /// </summary>
+    [SkippableFact]
+    public void The_first_frame_waits_for_neither_the_pictures_nor_the_service()
+    {
+        DesktopProcess.RequireDisplay();
+        using var dir = new TempFolder();
+
+        var run = DesktopProcess.Run(["--frames", "240", "--data-dir", dir.Path]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var lines = run.Stderr.Split('\n');
+        int IndexOf(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
+        var first = IndexOf(Hosting.DesktopHost.FirstFrameLine);
+        Assert.True(first >= 0, "no first frame reported: " + run.Stderr);
+        Assert.True(first < IndexOf("Scene LoginSplash"), "the first frame waited for the start scene");
+        var ready = IndexOf("Account service ready");
+        Assert.True(ready < 0 || first < ready, "the first frame waited for the service");
+        Assert.True(IndexOf(Hosting.DesktopHost.PicturesReadyLine) > first, "the start scene's pictures were never all shown");
+    }
+
     [SkippableFact]
     public void The_board_screenshot_shows_each_seat_colour_in_its_yard_and_a_white_track()
     {

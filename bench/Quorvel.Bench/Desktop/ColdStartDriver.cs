@@ -5,10 +5,13 @@ namespace Quorvel.Bench.Desktop;
 
 /// <summary>
 /// Cold start of the real program, each run a new process on a fresh data folder: process start
-/// to the first drawn frame of "LoginSplash" (the embedded service and the first-run account
-/// starting behind it), and on to the first drawn frame of "MenuScene" after one press of Enter
-/// on the filled-in dialog; against the same program's window with nothing in it and no service
-/// (the bare frame). Peak working set once the menu is up. Needs a display and xdotool.
+/// to its first drawn frame (the background and the Loading bar), to the first drawn frame of
+/// "LoginSplash" (the embedded service and the first-run account starting behind it), to the
+/// frame that shows every picture of it, and on to the first drawn frame of "MenuScene" after
+/// one press of Enter on the filled-in dialog. Baselines in the same run: a bare Raylib-cs
+/// program opening a window and drawing one frame (<see cref="BareWindowDriver"/>), and the same
+/// program's window with nothing in it and no service (the bare frame). Peak working set once
+/// the menu is up. Needs a display and xdotool.
 /// </summary>
 public sealed class ColdStartDriver : IBenchDriver
 {
@@ -36,6 +39,9 @@ public sealed class ColdStartDriver : IBenchDriver
             return Task.FromResult(1);
         }
 
+        var raylib = new List<double>();
+        var opened = new List<double>();
+        var pictures = new List<double>();
         var bare = new List<double>();
         var login = new List<double>();
         var menu = new List<double>();
@@ -43,13 +49,19 @@ public sealed class ColdStartDriver : IBenchDriver
         var peak = new List<double>();
         for (var r = 0; r < runs; r++)
         {
+            using (var plain = Child.StartBare())
+            {
+                raylib.Add(plain.Until(Quorvel.Desktop.Hosting.DesktopHost.FirstFrameLine, prefix: true));
+            }
             using (var app = Child.Start(["--scene", "Empty", "--service", "none"]))
             {
                 bare.Add(app.Until("First frame of Empty"));
             }
             using (var app = Child.Start([]))
             {
+                opened.Add(app.Until(Quorvel.Desktop.Hosting.DesktopHost.FirstFrameLine, prefix: true));
                 login.Add(app.Until("First frame of LoginSplash"));
+                pictures.Add(app.Until(Quorvel.Desktop.Hosting.DesktopHost.PicturesReadyLine, prefix: true));
                 app.Until("Account service ready at ", prefix: true);
                 var window = app.Window();
                 var pressed = app.Elapsed;
@@ -65,8 +77,11 @@ public sealed class ColdStartDriver : IBenchDriver
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"runs                          {runs} (median, min; each a new process on a fresh data folder)");
+        Console.WriteLine(string.Format(inv, "bare Raylib-cs window, one frame   {0,7:F0} ms  {1,7:F0} ms  (a program of its own)", Median(raylib), raylib.Min()));
         Console.WriteLine(string.Format(inv, "bare frame (no scene, no service)  {0,7:F0} ms  {1,7:F0} ms", Median(bare), bare.Min()));
-        Console.WriteLine(string.Format(inv, "first frame of LoginSplash         {0,7:F0} ms  {1,7:F0} ms", Median(login), login.Min()));
+        Console.WriteLine(string.Format(inv, "first frame of the window          {0,7:F0} ms  {1,7:F0} ms  (background and Loading bar; {2:F2}x the bare Raylib-cs window)", Median(opened), opened.Min(), Median(opened) / Median(raylib)));
+        Console.WriteLine(string.Format(inv, "first frame of LoginSplash         {0,7:F0} ms  {1,7:F0} ms  ({2:F2}x the bare Raylib-cs window)", Median(login), login.Min(), Median(login) / Median(raylib)));
+        Console.WriteLine(string.Format(inv, "every picture of LoginSplash shown {0,7:F0} ms  {1,7:F0} ms", Median(pictures), pictures.Min()));
         Console.WriteLine(string.Format(inv, "first frame of MenuScene           {0,7:F0} ms  {1,7:F0} ms  (Enter pressed once the service was ready)", Median(menu), menu.Min()));
         Console.WriteLine(string.Format(inv, "  of which Enter to menu frame     {0,7:F0} ms  {1,7:F0} ms", Median(press), press.Min()));
         Console.WriteLine(string.Format(inv, "peak working set in the menu       {0,7:F1} MB", Median(peak)));
@@ -105,12 +120,11 @@ public sealed class ColdStartDriver : IBenchDriver
         private readonly List<(double At, string Text)> lines = new();
         private readonly string dataDir = Path.Combine(Path.GetTempPath(), "quorvel-coldstart-" + Guid.NewGuid().ToString("N"));
 
-        private Child(string[] args)
+        private Child(string program, string[] args, bool withDataFolder)
         {
-            var program = Path.Combine(AppContext.BaseDirectory, "Quorvel.Desktop.dll");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(program);
-            foreach (var a in args.Concat(["--data-dir", dataDir])) psi.ArgumentList.Add(a);
+            foreach (var a in withDataFolder ? args.Concat(["--data-dir", dataDir]) : args) psi.ArgumentList.Add(a);
             clock = Stopwatch.StartNew();
             process = Process.Start(psi)!;
             process.ErrorDataReceived += (_, e) =>
@@ -127,7 +141,10 @@ public sealed class ColdStartDriver : IBenchDriver
             process.BeginOutputReadLine();
         }
 
-        public static Child Start(string[] args) => new(args);
+        public static Child Start(string[] args) => new(Path.Combine(AppContext.BaseDirectory, "Quorvel.Desktop.dll"), args, withDataFolder: true);
+
+        /// <summary>This benchmark program's own bare Raylib-cs window, kept open until disposed.</summary>
+        public static Child StartBare() => new(Path.Combine(AppContext.BaseDirectory, "Quorvel.Bench.dll"), ["bare-window", "--frames", "0"], withDataFolder: false);
 
         public double Elapsed => clock.Elapsed.TotalMilliseconds;
 

@@ -108,6 +108,8 @@ public sealed class FrameCostDriver : IBenchDriver
             else host.LoadScene(scene);
             var turns0 = view?.Controller.TurnsGiven ?? 0;
             host.Run(warmup);
+            // Pictures still being painted would count against the frames measured.
+            host.CompletePictures();
 
             var process = Process.GetCurrentProcess();
             GC.Collect();
@@ -117,8 +119,12 @@ public sealed class FrameCostDriver : IBenchDriver
             var gc0 = GC.CollectionCount(0);
             var wall = Stopwatch.StartNew();
             var before = host.FramesDrawn;
+            var drawn0 = host.Drawn;
             host.Run(frames);
             var drawn = host.FramesDrawn - before;
+            var drawn1 = host.Drawn;
+            var quads = (int)((drawn1.Images - drawn0.Images) / Math.Max(1, drawn));
+            var chars = (int)((drawn1.Characters - drawn0.Characters) / Math.Max(1, drawn));
             wall.Stop();
             process.Refresh();
             var cpu = process.TotalProcessorTime - cpu0;
@@ -137,9 +143,36 @@ public sealed class FrameCostDriver : IBenchDriver
             Console.WriteLine(string.Format(inv, "wall per frame   {0:F3} ms", wall.Elapsed.TotalMilliseconds / Math.Max(1, drawn)));
             Console.WriteLine(string.Format(inv, "alloc per frame  {0:F0} bytes; gen0 collections {1}", alloc / (double)Math.Max(1, drawn), GC.CollectionCount(0) - gc0));
             Console.WriteLine(string.Format(inv, "peak working set {0:F1} MB", process.PeakWorkingSet64 / 1048576.0));
+            Console.WriteLine(string.Format(inv, "drawn per frame  {0} images, {1} label characters", quads, chars));
+            // The baseline in a process of its own (Raylib's window is per process), drawing as much.
+            var bare = RunBare(frames + warmup, quads, chars);
+            if (bare.Cpu is { } bareCpu && thread is not null)
+                Console.WriteLine(string.Format(inv, "baseline         bare Raylib-cs window, same run: main thread {0:F3} ms per frame (ours {1:F2}x)", bareCpu, thread.Value.TotalMilliseconds / Math.Max(1, drawn) / bareCpu));
+            if (bare.Peak is { } barePeak)
+                Console.WriteLine(string.Format(inv, "baseline         bare Raylib-cs window, same run: peak working set {0:F1} MB (ours {1:F2}x)", barePeak, process.PeakWorkingSet64 / 1048576.0 / barePeak));
             Console.WriteLine(string.Format(inv, "gc heap          {0:F1} MB (heap size {1:F1} MB)", GC.GetTotalMemory(false) / 1048576.0, gcInfo.HeapSizeBytes / 1048576.0));
         }
         return Task.FromResult(0);
+    }
+
+    // CPU ms per frame of the main thread and peak working set in MB of the bare window.
+    private static (double? Cpu, double? Peak) RunBare(int frames, int quads, int chars)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quorvel.Bench.dll"));
+        foreach (var a in new[] { "bare-window", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--quads", quads.ToString(CultureInfo.InvariantCulture), "--chars", chars.ToString(CultureInfo.InvariantCulture) })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info);
+        if (p is null) return (null, null);
+        _ = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double? Value(string prefix)
+        {
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+            return line is null ? null : double.Parse(line[prefix.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        return (Value(BareWindowDriver.CpuLine), Value(BareWindowDriver.PeakLine));
     }
 
     private static int WheelCost(DesktopHost host, int frames, int warmup)
@@ -162,6 +195,7 @@ public sealed class FrameCostDriver : IBenchDriver
         var keep = view.Node.AddComponent<KeepSpinning>();
         keep.wheel = view.Wheel;
         host.Run(warmup);
+        host.CompletePictures();
         var spins0 = keep.spins;
         var spinning = Measure(host, frames);
 

@@ -9,12 +9,24 @@ namespace Quorvel.Desktop.Art;
 /// </summary>
 public static class ArtFactory
 {
-    /// <summary>Chip values painted at start; others are painted when first asked for.</summary>
+    /// <summary>The usual chip values; any other value is painted as well when asked for.</summary>
     public static readonly int[] CommonChips = [1, 2, 5, 10, 20, 50, 100, 200, 500, 1000, 2000, 5000, 10000];
 
     private static readonly Dictionary<string, Func<PixelCanvas>> Fixed = BuildFixed();
 
-    /// <summary>Every name painted at start.</summary>
+    private static float boardPixelsPerUnit = 1f;
+
+    /// <summary>
+    /// Pixels per board unit of the board picture, set by the window from its size: the board is
+    /// painted no finer than the window shows it (1 on a canvas-sized window, at most 2).
+    /// </summary>
+    public static float BoardPixelsPerUnit
+    {
+        get => Volatile.Read(ref boardPixelsPerUnit);
+        set => Volatile.Write(ref boardPixelsPerUnit, Math.Clamp(MathF.Ceiling(value * 2f) / 2f, 1f, 2f));
+    }
+
+    /// <summary>Every name with a picture of its own (numbered families: their usual members).</summary>
     public static IEnumerable<string> KnownNames()
     {
         foreach (var n in Fixed.Keys) yield return n;
@@ -50,7 +62,7 @@ public static class ArtFactory
     {
         var map = new Dictionary<string, Func<PixelCanvas>>(StringComparer.Ordinal)
         {
-            [ArtNames.Board] = () => BoardPainter.Paint(),
+            [ArtNames.Board] = () => BoardPainter.Paint(BoardPixelsPerUnit),
             [ArtNames.Square] = PiecePainter.Square,
             [ArtNames.Highlight] = PiecePainter.Highlight,
             [ArtNames.HomeLock] = PiecePainter.HomeLock,

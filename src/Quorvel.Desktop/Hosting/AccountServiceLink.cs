@@ -84,7 +84,9 @@ internal sealed class AccountServiceLink : IAsyncDisposable
         // the wheel drawn on screen, and a short round length is handy for trying the game.
         foreach (var (key, value) in config.GetSection("Wheel").AsEnumerable())
             if (value is not null) settings[key] = value;
-        var start = QuorvelServer.StartAsync(new QuorvelServerOptions
+        // Off the main thread from the first statement: building the service takes a while and
+        // the window goes on drawing meanwhile.
+        var start = Task.Run(() => QuorvelServer.StartAsync(new QuorvelServerOptions
         {
             UseSettingsFile = false,
             Settings = settings,
@@ -98,7 +100,7 @@ internal sealed class AccountServiceLink : IAsyncDisposable
                     .AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(null, Microsoft.Extensions.Logging.LogLevel.Warning);
                 if (logFile is not null) logging.AddProvider(new FileLoggerProvider(logFile, Microsoft.Extensions.Logging.LogLevel.Information));
             },
-        });
+        }));
         var link = new AccountServiceLink(start);
         engine.Log.Info("Starting the account service on this machine");
         _ = ReadyAsync(start, local, balance, engine, link, database, created ? dataDirectory : null);

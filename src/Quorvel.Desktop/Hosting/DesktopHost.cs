@@ -140,13 +140,17 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         Raylib.InitWindow(w, h, "Quorvel");
         if (!Raylib.IsWindowReady()) return false;
         windowOpen = true;
+        // The first frame comes at once, at the size the window opened with: the background and
+        // a word that the game is loading. The window then takes its size; fonts, sounds and
+        // pictures follow, the pictures painted as scenes ask for them.
+        atlas = new TextureAtlas(Engine.Log);
+        DrawBootFrame();
         if (options.WindowSize is null) FitWindowToMonitor();
+        ArtFactory.BoardPixelsPerUnit = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas).Scale;
         Raylib.SetWindowMinSize(180, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
 
-        atlas = new TextureAtlas(Engine.Log);
-        atlas.LoadAll();
         fonts = FontSet.Load(new FontLocator(), Engine.Log);
         renderer = new NodeRenderer(atlas, fonts);
         audio = RaylibAudioOutput.Open(Engine.Log);
@@ -194,9 +198,54 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         closeRequested = true;
     }
 
+    private void DrawBootFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Bars);
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas);
+        Raylib.BeginMode2D(new Camera2D { Offset = box.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = box.Scale });
+        Raylib.DrawRectangleGradientV(0, 0, (int)canvas.X, (int)canvas.Y, BackgroundTop, BackgroundBottom);
+        DrawProgress(0f);
+        Raylib.EndMode2D();
+        Raylib.EndDrawing();
+        FramesDrawn++;
+        ReportFirstFrame();
+    }
+
+    private static readonly Raylib_cs.Color ProgressTrack = new(255, 255, 255, 60);
+    private static readonly Raylib_cs.Color ProgressFill = new(255, 255, 255, 200);
+
+    // A thin bar near the bottom of the canvas with "Loading", Raylib's own font (ours may not be loaded yet).
+    private void DrawProgress(float done)
+    {
+        var width = canvas.X * 0.5f;
+        var x = (canvas.X - width) / 2;
+        var y = canvas.Y - 120;
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, width, 10), 1f, 6, ProgressTrack);
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, MathF.Max(10, width * Math.Clamp(done, 0f, 1f)), 10), 1f, 6, ProgressFill);
+        const int size = 24;
+        var text = "Loading";
+        Raylib.DrawText(text, (int)((canvas.X - Raylib.MeasureText(text, size)) / 2), (int)y - 40, size, ProgressFill);
+    }
+
+    /// <summary>Images and label characters drawn so far.</summary>
+    public (long Images, long Characters) Drawn => renderer is null ? (0, 0) : (renderer.ImagesDrawn, renderer.LabelCharactersDrawn);
+
+    /// <summary>Waits until every picture asked for is painted and on the graphics card.</summary>
+    public void CompletePictures() => atlas?.CompleteAll();
+
     private bool Frame()
     {
         var ok = true;
+        // Pictures painted since the last frame go to the graphics card; a screen picture waits for all.
+        if (captures.Count > 0) atlas?.CompleteAll();
+        else atlas?.UploadReady(TimeSpan.FromMilliseconds(8));
+        if (!sceneCompleteReported && FramesDrawn > 1 && atlas is { Pending: 0, Requested: > 0 })
+        {
+            sceneCompleteReported = true;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Engine.Log.Info($"{PicturesReadyLine} {since.TotalMilliseconds:0} ms after the process started");
+        }
         var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
         FollowOrientation();
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas);
@@ -215,7 +264,8 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         Raylib.BeginMode2D(camera);
         Raylib.DrawRectangleGradientV(0, 0, (int)canvas.X, (int)canvas.Y, BackgroundTop, BackgroundBottom);
         Guard("drawing", () => renderer!.Draw(Engine, Router, box, Raylib.GetTime()));
-        Guard("notices", () => notices.Draw(fonts!, canvas, Raylib.GetTime()));
+        if (atlas is { Pending: > 0 } a && captures.Count == 0) DrawProgress(1f - a.Pending / (float)Math.Max(1, a.Requested));
+        if (fonts is { } noticeFonts) Guard("notices", () => notices.Draw(noticeFonts, canvas, Raylib.GetTime()));
         Raylib.EndMode2D();
         foreach (var path in captures) ok &= WriteScreen(path);
         captures.Clear();
@@ -228,6 +278,20 @@ public sealed class DesktopHost : IWindowControls, IDisposable
             Engine.Log.Info("First frame of " + (sceneDrawn ?? "no scene"));
         }
         return ok;
+    }
+
+    /// <summary>The line the cold-start benchmark waits for.</summary>
+    public const string FirstFrameLine = "First frame drawn";
+
+    /// <summary>Logged once the first scene's pictures are all painted and shown.</summary>
+    public const string PicturesReadyLine = "Every picture of the first scene drawn";
+
+    private bool sceneCompleteReported;
+
+    private void ReportFirstFrame()
+    {
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Engine.Log.Info($"{FirstFrameLine} {since.TotalMilliseconds:0} ms after the process started");
     }
 
     private void Guard(string what, Action action)

@@ -33,6 +33,11 @@ public sealed class NodeRenderer
     /// <summary>Nodes drawn in the last frame.</summary>
     public int NodesDrawn { get; private set; }
 
+    /// <summary>Images and characters of labels drawn so far, for the frame-cost benchmark's like-for-like baseline.</summary>
+    public long ImagesDrawn { get; private set; }
+
+    public long LabelCharactersDrawn { get; private set; }
+
     public void Draw(Engine engine, InputRouter? router, Letterbox box, double seconds)
     {
         NodesDrawn = 0;
@@ -61,8 +66,8 @@ public sealed class NodeRenderer
             if (!c.enabled || c.IsDestroyed) continue;
             switch (c)
             {
-                case Image img: DrawImage(img, t, tint); break;
-                case Label label: DrawLabel(label, t, MathF.Abs(scale.Y)); break;
+                case Image img: ImagesDrawn++; DrawImage(img, t, tint); break;
+                case Label label: LabelCharactersDrawn += label.text?.Length ?? 0; DrawLabel(label, t, MathF.Abs(scale.Y)); break;
                 case InputField field: DrawInputField(field, t, MathF.Abs(scale.Y), engine, box, seconds); break;
             }
         }
