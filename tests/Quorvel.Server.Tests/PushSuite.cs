@@ -70,14 +70,17 @@ public abstract class PushSuite<TFixture>(TFixture fixture) : SuiteBase<TFixture
     }
 
     [SkippableTheory]
-    [InlineData("title=t\0&body=b")]
-    [InlineData("title=t&body=b\0")]
-    public async Task A_broadcast_with_a_NUL_is_refused_and_reaches_nobody(string form)
+    [InlineData("master/notification", "title=t\0&body=b")]
+    [InlineData("master/notification", "title=t&body=b\0")]
+    [InlineData("user/login", "username=a\0@example.test&password=p&remember=0")]
+    public async Task A_text_with_a_NUL_is_refused_and_nothing_is_broadcast(string path, string form)
     {
         var (p, sender) = (await Service.NewPlayerAsync(), await Service.NewPlayerAsync());
         await using var stream = await EventStream.OpenAsync(Service.Server.ApiBase, p.Token);
         var raw = new StringContent(form, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
-        (await Api.SendAsync(HttpMethod.Post, "master/notification", sender.Token, raw)).Refused("NUL");
+        var reply = await Api.SendAsync(HttpMethod.Post, path, sender.Token, raw);
+        if (path == "user/login") reply.Refused();   // answered like any failed sign-in
+        else reply.Refused("NUL");
         Assert.Empty(await stream.DrainAsync(TimeSpan.FromMilliseconds(500)));
     }
 

@@ -25,9 +25,6 @@ internal static class MasterApi
         var title = form.Text("title", 100, out var error);
         var body = error is null ? form.Text("body", 1000, out error) : null;
         if (error is not null) return ApiReply.Refuse(error);
-        // A NUL cannot be stored as PostgreSQL text, nor shown by any notification service.
-        if (title!.Contains('\0', StringComparison.Ordinal) || body!.Contains('\0', StringComparison.Ordinal))
-            return ApiReply.Refuse("The title and the body must not contain a NUL character.");
         var userId = CallerAccess.Of(http).UserId;
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         // Stored, then broadcast to every player listening on the topic, on every instance.
