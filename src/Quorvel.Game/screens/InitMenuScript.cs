@@ -210,8 +210,13 @@ public sealed class InitMenuScript : Component
     public void showChangeDialog()
     {
         tooShortText?.SetActive(false);
-        if (inputNewName?.GetComponent<InputField>() is { } field) field.SetTextWithoutNotify(StoredUserData.name);
         changeDialog?.SetActive(true);
+        if (inputNewName?.GetComponent<InputField>() is { } field)
+        {
+            field.SetTextWithoutNotify(StoredUserData.name);
+            // Typing goes straight into the name.
+            field.Focus();
+        }
     }
 
     public void changeUserName()

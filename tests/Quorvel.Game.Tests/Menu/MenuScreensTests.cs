@@ -262,7 +262,7 @@ public sealed class MenuScreensTests
 
         f.View.NicknameButton.Click();
         f.Engine.Step(Frame);
-        f.Press(Key.Tab);
+        // The dialog opens with its field taking the typing.
         Assert.Same(f.View.NicknameInput, keyboard.focused);
         Assert.Same(f.View.NicknameInput, f.Engine.FocusedInput);
         Assert.Equal("Me", f.View.NicknameInput.text);
