@@ -85,12 +85,12 @@ public sealed class ServiceCommandLineTests
         using var service = ServiceProcess.Start(args, env);
         try
         {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
             var up = false;
             for (var i = 0; i < 150 && !up && !service.Process.HasExited; i++)
             {
                 try { up = (await http.GetAsync(url + "/health")).StatusCode == HttpStatusCode.OK; }
-                catch (HttpRequestException) { await Task.Delay(200); }
+                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException) { await Task.Delay(200); }
             }
             Assert.True(up, "the service never answered at " + url + ": " + service.Output);
             await Task.Delay(300);
