@@ -216,7 +216,7 @@ public sealed partial class GameGUIController
     }
 
     /// <summary>What a prize box shows: the coins, or that a practice match has none.</summary>
-    public const string PracticeText = "Practice match";
+    public const string PracticeText = "Practice";
 
     internal static string PrizeText(double prize) => GameManager.Instance is { offlineMode: true } ? PracticeText : Text(prize);
 

@@ -40,6 +40,8 @@ public sealed class ControlAvatars : Component
     public Node? rightCoins;
     public Node? cantPlayNowOppo;
     public Node? longTimeMessage;
+    /// <summary>The screen's title: a search, or the player's own private room.</summary>
+    public Node? titleText;
     /// <summary>Says on screen what the share button did.</summary>
     public Node? shareNotice;
     public int time;
@@ -66,6 +68,7 @@ public sealed class ControlAvatars : Component
         // Only the player's own private room is started by hand.
         startButtonPrivate?.SetActive(OwnPrivateRoom);
         Log.Info(OwnPrivateRoom ? "Timeout infinity" : "Timeout 0.2s");
+        SetText(titleText, gm.type == MyGameType.Private ? "PRIVATE ROOM" : "FINDING OPPONENTS");
         gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : StaticStrings.isFourPlayerModeEnabled ? 4 : 2;
         RoomIDObject?.SetActive(false);
         if (OwnPrivateRoom)

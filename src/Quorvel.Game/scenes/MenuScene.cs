@@ -214,6 +214,7 @@ public static class MenuScene
             tabNodes[i] = b.Node;
         }
         tabs.tabs = tabNodes;
+        menu.tableTabs = tabs;
 
         view.Tables.Clear();
         for (var i = 0; i < TableChoices.Length; i++)
@@ -296,7 +297,7 @@ public static class MenuScene
         mine.controlAvatars = canvas;
         screen.matchPlayersCanvas = canvas;
 
-        Text(canvas, "Title", new Vector2(0, -520), new Vector2(640, 60), "FINDING OPPONENTS", 42, bold: true);
+        screen.titleText = Text(canvas, "Title", new Vector2(0, -520), new Vector2(640, 60), "FINDING OPPONENTS", 42, bold: true).Node;
         var countdown = Text(canvas, "Countdown", new Vector2(0, -450), new Vector2(300, 60), "45", 48, bold: true);
         countdown.color = Gold;
         screen.longTimeMessage = countdown.Node;

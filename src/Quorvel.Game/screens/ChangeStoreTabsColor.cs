@@ -9,11 +9,23 @@ public sealed class ChangeStoreTabsColor : Component
 
     public Node?[] tabs = [];
     public Color selectedColor = Color.white;
+    /// <summary>The tab chosen when the row first shows; the third unless the screen says otherwise.</summary>
+    public int initialTab = 2;
+
+    private bool started;
 
     protected override void Start()
     {
         if (Tab(2) is { } third) selectedColor = third.color;
-        SetSelectectedTab(2);
+        started = true;
+        SetSelectectedTab(initialTab);
+    }
+
+    /// <summary>Chooses a tab now, or, before the row first shows, the tab it shows with.</summary>
+    public void Select(int index)
+    {
+        if (started) SetSelectectedTab(index);
+        else initialTab = index;
     }
 
     public void SetSelectectedTab(int index)

@@ -33,7 +33,12 @@ public sealed class EnterPrivateCodeDialogController : Component
     protected override void OnEnable()
     {
         TakeControls();
-        if (input is not null) input.text = "";
+        if (input is not null)
+        {
+            input.text = "";
+            // Typing goes straight into the code.
+            input.Focus();
+        }
         confirmationText?.SetActive(false);
         failedText?.SetActive(false);
         if (join is not null) join.interactable = false;

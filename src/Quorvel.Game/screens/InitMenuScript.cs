@@ -38,6 +38,8 @@ public sealed class InitMenuScript : Component
     public Node? noticeText;
     /// <summary>The tables panel's line saying that practice tables move no coins.</summary>
     public Node? offlineCaption;
+    /// <summary>The tables panel's tabs of the table types.</summary>
+    public ChangeStoreTabsColor? tableTabs;
 
     private static GameManager? Session => GameManager.Instance;
 
@@ -171,6 +173,7 @@ public sealed class InitMenuScript : Component
         if (!challengeFriend) gm.inviteFriendActivated = false;
         TheMillButton?.SetActive(!gm.offlineMode);
         offlineCaption?.SetActive(gm.offlineMode);
+        tableTabs?.Select((int)gm.currentTable);
         menuCanvas?.SetActive(false);
         tablesCanvas?.SetActive(true);
         gameTitle?.SetActive(false);
@@ -207,8 +210,13 @@ public sealed class InitMenuScript : Component
     public void showChangeDialog()
     {
         tooShortText?.SetActive(false);
-        if (inputNewName?.GetComponent<InputField>() is { } field) field.SetTextWithoutNotify(StoredUserData.name);
         changeDialog?.SetActive(true);
+        if (inputNewName?.GetComponent<InputField>() is { } field)
+        {
+            field.SetTextWithoutNotify(StoredUserData.name);
+            // Typing goes straight into the name.
+            field.Focus();
+        }
     }
 
     public void changeUserName()

@@ -23,7 +23,9 @@ public sealed class UpdateCoinsFrameValue : Component
         var coins = StoredUserData.coins;
         if (coins == currentValue) return;
         currentValue = coins;
-        if (text is not null) text.text = Format(coins);
+        if (text is null) return;
+        text.text = Format(coins);
+        Log.Info("Balance shown: " + text.text);
     }
 
     /// <summary>"0" for nothing, otherwise whole coins, at least two digits, grouped by three with spaces (15 000, 05).</summary>

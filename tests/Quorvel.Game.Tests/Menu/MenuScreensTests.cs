@@ -128,9 +128,14 @@ public sealed class MenuScreensTests
     public void An_offline_table_seats_bots_at_once_and_loads_the_match_once_even_when_pressed_twice(int seats)
     {
         using var f = new MenuFixture(coins: 0);
+        f.Gm.currentTable = GameTableType.T20;
         f.View.OfflineButton.Click();
         f.Engine.Step(Frame);
         Assert.True(f.View.Menu.offlineCaption!.ActiveSelf);
+        // The tabs show the table type the match will be played with.
+        var tabs = f.View.Menu.tableTabs!;
+        Assert.Equal([ChangeStoreTabsColor.OtherColor, tabs.selectedColor, ChangeStoreTabsColor.OtherColor], tabs.tabs.Select(t => t!.GetComponent<Image>()!.color));
+        Assert.NotEqual(ChangeStoreTabsColor.OtherColor, tabs.selectedColor);
         Assert.False(f.View.Menu.TheMillButton!.ActiveSelf);
         var button = f.View.Tables.First(t => t.tableNumber == seats).GetComponent<Button>()!;
         button.Click();
@@ -257,7 +262,7 @@ public sealed class MenuScreensTests
 
         f.View.NicknameButton.Click();
         f.Engine.Step(Frame);
-        f.Press(Key.Tab);
+        // The dialog opens with its field taking the typing.
         Assert.Same(f.View.NicknameInput, keyboard.focused);
         Assert.Same(f.View.NicknameInput, f.Engine.FocusedInput);
         Assert.Equal("Me", f.View.NicknameInput.text);

@@ -37,6 +37,8 @@ public sealed class RoomSearchTests
         Assert.Equal("44", view.Matching.longTimeMessage!.GetComponent<Label>()!.text);
         Assert.Equal(seats, f.Gm.requiredPlayers);
         Assert.Equal(seats - 1, view.Matching.OppoProgressBar.Count(b => b!.ActiveSelf));
+        Assert.Equal(seats - 1, view.Matching.OppoSeat.Count(s => s!.ActiveSelf));
+        Assert.False(view.StartPrivateButton.Node.ActiveSelf);
 
         var joined = new double?[3];
         var names = new string[3];
@@ -143,6 +145,8 @@ public sealed class RoomSearchTests
         Assert.Equal("Private Room", f.View.Configuration.TitleText!.GetComponent<Label>()!.text);
         f.View.PlayButton.Click();
         var screen = f.View.Matching;
+        Assert.Equal("PRIVATE ROOM", screen.titleText!.GetComponent<Label>()!.text);
+        Assert.True(f.View.StartPrivateButton.Node.ActiveSelf);
         var code = screen.RoomIDText!.GetComponent<Label>()!.text;
         Assert.Matches("^[A-HJKMNP-Z2-9]{8}$", code);
         Assert.Equal(code, f.Gm.privateRoomID);

@@ -213,8 +213,9 @@ public sealed class WheelRoundTests(WheelServiceFixture service) : WheelTestBase
 
     [Theory]
     [InlineData("<html>busy</html>")]
-    [InlineData("""{"status":"yes"}""")]
-    [InlineData("""{"status":1}""")]
+    [InlineData("""{"status":"yes","data":{"session_id":1,"started_at":"2030-01-01 00:00:00","ended_at":"2031-01-01 00:00:00","current_time":"2030-06-01 00:00:00"}}""")]
+    [InlineData("""{"status":1,"data":{"session_id":1,"started_at":"2030-01-01 00:00:00","ended_at":"2031-01-01 00:00:00","current_time":"2030-06-01 00:00:00"}}""")]
+    [InlineData("""{"status":true,"data":{"session_id":"soon","started_at":"2030-01-01 00:00:00","ended_at":"2031-01-01 00:00:00","current_time":"2030-06-01 00:00:00"}}""")]
     [InlineData("""{"status":false,"message":"Not now."}""")]
     [InlineData(null)]
     public void A_session_request_that_fails_is_asked_again_after_growing_waits_and_the_screen_says_so(string? reply)
@@ -299,6 +300,28 @@ public sealed class WheelRoundTests(WheelServiceFixture service) : WheelTestBase
         Assert.Equal(SingleWheelController.MenuScene, Engine.Scenes.ActiveScene);
         Assert.Equal(start - 10 + 72, StoredUserData.coins);
         Assert.Equal("72", Field(Assert.Single(Received("CreditDebit"), r => Field(r, "type") == "cr"), "amount"));
+        Assert.Equal(ServiceBalance(), StoredUserData.coins);
+    }
+
+    // The book never arrives (no answer at all), though the stake was debited at the close: the
+    // service keeps the stake and pays nothing, and so does the client once it has asked.
+    [Fact]
+    public void A_book_that_never_reaches_the_service_leaves_the_round_as_the_service_has_it()
+    {
+        Transport.Fault = r => r.Url.EndsWith(PlaceBet, StringComparison.Ordinal) ? FaultyTransport.Unreachable : null;
+        Enter(25);
+        Pump(() => Controller.roundSerial == 1, 5, "the round");
+        var drawn = DrawnNumber(Service.SeedOf((long)GameManager.session_id)!, 10);
+        var start = StoredUserData.coins;
+        Chip(10, drawn);
+        PlayToPayout();
+
+        Assert.Equal(SingleWheelController.PlaceBetAttempts, Transport.To(PlaceBet).Count);
+        Assert.Equal("0", Controller.winning!.text);
+        Pump(() => LogLines.Any(l => l.StartsWith("Balance taken from the wheel service", StringComparison.Ordinal)), 5, "the balance from the service");
+        Run(0.1);
+        Assert.DoesNotContain(Received("CreditDebit"), r => Field(r, "type") == "cr");
+        Assert.Equal(start - 10, StoredUserData.coins);
         Assert.Equal(ServiceBalance(), StoredUserData.coins);
     }
 }
