@@ -199,4 +199,24 @@ public sealed class RoomSearchTests
         Assert.Equal("No room on this service has the code ABCDEFGH.", dialog.failedText.GetComponent<Label>()!.text);
         Assert.Equal(0, f.Loads(GameScene.Name));
     }
+
+    [Theory]
+    [InlineData("3", "Me", "avatar_3", "Me")]
+    [InlineData("x", "Me", "avatar_0", "Me")]
+    [InlineData("99", "", "avatar_0", "VRX_Player")]
+    [InlineData("-1", "Me", "avatar_0", "Me")]
+    [InlineData("", "", "avatar_0", "VRX_Player")]
+    public void The_player_is_put_first_with_the_default_picture_for_an_unusable_avatar_index_and_a_stand_in_for_an_empty_name(string avatarIndex, string name, string picture, string shownName)
+    {
+        using var f = new MenuFixture(name: name);
+        StoredUserData.avatarIndex = avatarIndex;
+        f.View.Menu.SetPlayerData();
+        Assert.Equal(picture, f.Gm.avatarMy);
+        Assert.Equal(picture, f.View.Menu.playerAvatar!.GetComponent<Image>()!.sprite);
+
+        StartSearch(f, 2);
+        Assert.True(f.RunUntil(() => f.Loads(GameScene.Name) > 0, 30));
+        Assert.Equal(shownName, f.Gm.opponentsNames[0]);
+        Assert.Equal(picture, f.Gm.opponentsAvatars[0]);
+    }
 }
