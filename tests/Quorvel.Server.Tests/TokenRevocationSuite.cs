@@ -13,7 +13,7 @@ namespace Quorvel.Server.Tests;
 /// </summary>
 public abstract class TokenRevocationSuite<TFixture>(TFixture fixture) : SuiteBase<TFixture>(fixture) where TFixture : ServiceFixture
 {
-    /// <summary>What the README promises for another instance (PostgreSQL) or process (SQLite, after the cache lifetime).</summary>
+    /// <summary>What the README promises for another instance (PostgreSQL) or another process (SQLite).</summary>
     protected static readonly TimeSpan ElsewhereWithin = TimeSpan.FromSeconds(2);
 
     protected static Task<Reply> DetailAsync(Infrastructure.Api api, Player p, string token) =>
@@ -106,14 +106,14 @@ public abstract class TokenRevocationSuite<TFixture>(TFixture fixture) : SuiteBa
 public sealed class SqliteTokenRevocationTests(SqliteService f) : TokenRevocationSuite<SqliteService>(f)
 {
     [Fact]
-    public async Task The_accounts_command_run_beside_the_service_ends_a_token_within_the_cache_lifetime()
+    public async Task The_accounts_command_run_beside_the_service_ends_a_token_there_too()
     {
         var p = await Service.NewPlayerAsync();
         var token = await RememberedTokenAsync(Api, p);
+        // Another program on the same file: the service hears of its write by watching the database,
+        // not by the clock, which stands still here.
         await RevokeAsync("accounts command", Api, p);
-        // The other process cannot reach this one's memory; the cache lifetime (2 s) bounds it.
-        Service.Clock.Advance(ElsewhereWithin);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await DetailAsync(Api, p, token)).Code);
+        await RefusedWithinAsync(Api, p, token, ElsewhereWithin);
     }
 }
 

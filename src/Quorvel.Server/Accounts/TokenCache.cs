@@ -9,16 +9,16 @@ using Quorvel.Server.Data;
 namespace Quorvel.Server.Accounts;
 
 /// <summary>
-/// Remembers for a short while (Auth:TokenCacheLifetime) which player a bearer token stands for, so
-/// a request needs no query to find its caller.
+/// Remembers for a while (Auth:TokenCacheLifetime) which player a bearer token stands for, so a
+/// request needs no query to find its caller.
 ///
 /// Everything that ends a token early goes through <see cref="RevokeAsync"/>, inside the transaction
 /// that ends it. This process forgets the player's tokens as soon as that transaction commits, before
 /// the revoking request is answered. Other instances on PostgreSQL hear of it by a notification sent
 /// with the commit; while the notification connection is down they remember nothing, so a revoked
-/// token never outlives its revocation there by more than the notification's delivery. A process
-/// that shares the database without notifications (the accounts command on SQLite while the service
-/// runs) is caught up by the lifetime: the service then refuses the token within that time.
+/// token never outlives its revocation there by more than the notification's delivery. On SQLite a
+/// write by another process (the accounts command run beside the service) makes the service forget
+/// every token within a quarter of a second (<see cref="IStore.WrittenElsewhere"/>).
 /// </summary>
 internal sealed class TokenCache : IDisposable
 {
@@ -30,7 +30,9 @@ internal sealed class TokenCache : IDisposable
     private readonly long _lifetimeMs;
     private readonly PostgresListener? _listener;
     private readonly IDisposable? _subscription;
+    private readonly IStore _store;
     private long _epoch;
+    private long _remembered;
 
     public TokenCache(IStore store, TimeProvider clock, IOptions<AuthOptions> auth)
     {
@@ -39,6 +41,8 @@ internal sealed class TokenCache : IDisposable
         _listener = store.Listener;
         if (_lifetimeMs > 0 && _listener is not null)
             _subscription = _listener.Subscribe(Channel, OnRevoked, ForgetAll);
+        _store = store;
+        store.WrittenElsewhere += ForgetAll;
     }
 
     private sealed record Entry(long UserId, long TokenExpiresAt, long CachedUntil);
@@ -64,7 +68,8 @@ internal sealed class TokenCache : IDisposable
     public void Remember(string tokenHash, long userId, long tokenExpiresAt, long now, long epochBeforeRead)
     {
         if (!Remembering || Epoch != epochBeforeRead) return;
-        if (_entries.Count >= MaxEntries) _entries.Clear();
+        // Counting the entries takes every lock of the dictionary, so it is done now and then only.
+        if ((Interlocked.Increment(ref _remembered) & 1023) == 0 && _entries.Count >= MaxEntries) _entries.Clear();
         _entries[tokenHash] = new Entry(userId, tokenExpiresAt, now + _lifetimeMs);
         // A revocation between the check above and the store must not be missed: it raised the epoch
         // before forgetting, so either it removed this entry or this check sees the new epoch.
@@ -101,5 +106,9 @@ internal sealed class TokenCache : IDisposable
         _entries.Clear();
     }
 
-    public void Dispose() => _subscription?.Dispose();
+    public void Dispose()
+    {
+        _store.WrittenElsewhere -= ForgetAll;
+        _subscription?.Dispose();
+    }
 }

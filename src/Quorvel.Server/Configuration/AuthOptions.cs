@@ -20,8 +20,8 @@ public sealed class AuthOptions
 
     /// <summary>
     /// How long a token's caller is remembered without asking the database again; zero asks every
-    /// time. A revocation in this process (or, on PostgreSQL, in any instance) takes effect at once;
-    /// this bounds only a revocation from another process on SQLite (the accounts command).
+    /// time. Revocations do not wait for it: they reach every instance (PostgreSQL) and the service
+    /// from the accounts command (SQLite) within moments.
     /// </summary>
-    public TimeSpan TokenCacheLifetime { get; set; } = TimeSpan.FromSeconds(2);
+    public TimeSpan TokenCacheLifetime { get; set; } = TimeSpan.FromMinutes(1);
 }

@@ -14,6 +14,9 @@ internal static class AfterCommit
 
     public static void Add(DbTransaction tx, Action action) => Pending.GetOrCreateValue(tx).Add(action);
 
+    /// <summary>Drops what was added for a transaction that was rolled back and whose work runs again in another.</summary>
+    public static void Discard(DbTransaction tx) => Pending.Remove(tx);
+
     /// <summary>
     /// Runs and clears what was added for the transaction. Also called when a commit failed: every
     /// action here only forgets what this process remembered, which is always safe.

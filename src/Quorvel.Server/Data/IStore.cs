@@ -17,4 +17,10 @@ internal interface IStore : IAsyncDisposable
 
     /// <summary>Notifications between the instances sharing the database (PostgreSQL); null where there is only one process writing (SQLite).</summary>
     PostgresListener? Listener { get; }
+
+    /// <summary>
+    /// Raised (SQLite) soon after another process committed to the database, such as the accounts
+    /// command run beside the service; on PostgreSQL instances tell each other through <see cref="Listener"/>.
+    /// </summary>
+    event Action? WrittenElsewhere;
 }

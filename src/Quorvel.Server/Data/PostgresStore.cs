@@ -37,6 +37,8 @@ internal sealed class PostgresStore : IStore
 
     public PostgresListener? Listener => _listener.Value;
 
+    public event Action? WrittenElsewhere { add { } remove { } }
+
     public async Task MigrateAsync(CancellationToken ct)
     {
         // Instances starting together must not upgrade the schema at the same time.

@@ -13,6 +13,9 @@ namespace Quorvel.Server.Data;
 /// item is undone alone and the others share one sync to disk; each item is acknowledged only
 /// after the commit.
 ///
+/// A work item may run more than once (a batch is run again when one of its items fails), so it
+/// must depend on nothing but the database and what it was given.
+///
 /// The writer's connection keeps its statements prepared (<see cref="Statement"/>), its savepoints
 /// included, and is the only one that sets the write PRAGMAs: it is opened once, and reads, which
 /// neither write nor check foreign keys, need neither.
@@ -25,6 +28,7 @@ internal sealed class SqliteStore : IStore
     private readonly Channel<WriteItem> _queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
     private Task? _writer;
     private Task? _checkpointer;
+    private Task? _watcher;
     private readonly CancellationTokenSource _stop = new();
 
     public SqliteStore(string connectionOrPath, int batch, ILogger logger)
@@ -57,6 +61,7 @@ internal sealed class SqliteStore : IStore
         Migrations.Apply(Migrations.ForSqlite(_connectionString), _logger);
         _writer = Task.Run(WriteLoopAsync, CancellationToken.None);
         _checkpointer = Task.Run(() => CheckpointLoopAsync(_stop.Token), CancellationToken.None);
+        _watcher = Task.Run(() => WatchLoopAsync(_stop.Token), CancellationToken.None);
     }
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
@@ -68,9 +73,12 @@ internal sealed class SqliteStore : IStore
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         if (_writer is null) throw new InvalidOperationException("The store has not been opened.");
+        ct.ThrowIfCancellationRequested();
         var item = new WriteItem<T>(work);
         if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteStore));
-        return await item.Completion.Task.WaitAsync(ct);
+        // Once queued the write happens, whoever stops waiting; so it is waited for to the end, which
+        // also spares a cancellable wait per write.
+        return await item.Completion.Task;
     }
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
@@ -104,30 +112,10 @@ internal sealed class SqliteStore : IStore
             while (batch.Count < _batch && reader.TryRead(out var next)) batch.Add(next);
             try
             {
-                await using var tx = (SqliteTransaction)await conn.BeginTransactionAsync();
-                foreach (var item in batch)
-                {
-                    await Save.ExecuteAsync(conn, tx);
-                    try
-                    {
-                        await item.RunAsync(conn, tx);
-                        await Release.ExecuteAsync(conn, tx);
-                    }
-                    catch (Exception ex)
-                    {
-                        item.Failure = ex;
-                        await RollbackItem.ExecuteAsync(conn, tx);
-                        await Release.ExecuteAsync(conn, tx);
-                    }
-                }
-                try
-                {
-                    await tx.CommitAsync();
-                }
-                finally
-                {
-                    AfterCommit.Run(tx);
-                }
+                // Most batches have no refusal in them: run them straight through, and only when an
+                // item fails undo the batch and run it again with each item under its own savepoint.
+                if (!RunBatchAsync(conn, batch, savepoints: false).GetAwaiter().GetResult())
+                    RunBatchAsync(conn, batch, savepoints: true).GetAwaiter().GetResult();
                 foreach (var item in batch) item.Finish();
             }
             catch (Exception ex)
@@ -139,13 +127,101 @@ internal sealed class SqliteStore : IStore
         Statement.ForgetOn(conn);
     }
 
+    /// <summary>
+    /// Runs the batch in one transaction and commits it. Without savepoints it gives up at the first
+    /// failing item, undoes everything and answers false; with them a failing item is undone alone.
+    /// </summary>
+    private static async Task<bool> RunBatchAsync(SqliteConnection conn, List<WriteItem> batch, bool savepoints)
+    {
+        await using var tx = (SqliteTransaction)await conn.BeginTransactionAsync();
+        foreach (var item in batch)
+        {
+            item.Reset();
+            if (!savepoints)
+            {
+                try
+                {
+                    await item.RunAsync(conn, tx);
+                    continue;
+                }
+                catch (Exception)
+                {
+                    await tx.RollbackAsync();
+                    AfterCommit.Discard(tx);
+                    return false;
+                }
+            }
+            await Save.ExecuteAsync(conn, tx);
+            try
+            {
+                await item.RunAsync(conn, tx);
+                await Release.ExecuteAsync(conn, tx);
+            }
+            catch (Exception ex)
+            {
+                item.Failure = ex;
+                await RollbackItem.ExecuteAsync(conn, tx);
+                await Release.ExecuteAsync(conn, tx);
+            }
+        }
+        try
+        {
+            await tx.CommitAsync();
+        }
+        finally
+        {
+            AfterCommit.Run(tx);
+        }
+        return true;
+    }
+
     public PostgresListener? Listener => null;
+
+    public event Action? WrittenElsewhere;
+
+    private static readonly Statement DataVersion = new("PRAGMA data_version");
+    private long _dataVersion = -1;
+
+    /// <summary>
+    /// Four times a second asks the writer's connection whether another connection has committed
+    /// since: SQLite counts commits by other connections (its own writes and checkpoints do not
+    /// count), and in this process only the writer writes, so a change means another process wrote.
+    /// </summary>
+    private async Task WatchLoopAsync(CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                try
+                {
+                    await WriteAsync(async (c, tx) =>
+                    {
+                        var version = (long)(await DataVersion.ScalarAsync(c, tx))!;
+                        var previous = _dataVersion;
+                        _dataVersion = version;
+                        if (previous >= 0 && version != previous) WrittenElsewhere?.Invoke();
+                        return 0;
+                    }, stop);
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException)
+                {
+                    _logger.LogWarning("Could not ask whether another process wrote: {Message}", ex.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {
+        await _stop.CancelAsync();
+        if (_watcher is not null) await _watcher;
         _queue.Writer.TryComplete();
         if (_writer is not null) await _writer;
-        await _stop.CancelAsync();
         if (_checkpointer is not null) await _checkpointer;
         _stop.Dispose();
         SqliteConnection.ClearAllPools();
@@ -186,6 +262,7 @@ internal sealed class SqliteStore : IStore
     {
         public Exception? Failure;
         public abstract Task RunAsync(DbConnection conn, DbTransaction tx);
+        public abstract void Reset();
         public abstract void Finish();
         public abstract void Abort(Exception ex);
     }
@@ -196,6 +273,12 @@ internal sealed class SqliteStore : IStore
         public readonly TaskCompletionSource<T> Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public override async Task RunAsync(DbConnection conn, DbTransaction tx) => _result = await work(conn, tx);
+
+        public override void Reset()
+        {
+            _result = default;
+            Failure = null;
+        }
 
         public override void Finish()
         {

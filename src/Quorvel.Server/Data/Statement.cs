@@ -32,7 +32,8 @@ internal sealed class Statement(string sql, params string[] parameterNames)
         var (cmd, kept) = Bind(conn, tx, values);
         try
         {
-            var value = await cmd.ExecuteScalarAsync();
+            // A kept statement runs on the SQLite writer, whose "async" calls complete synchronously anyway.
+            var value = kept ? cmd.ExecuteScalar() : await cmd.ExecuteScalarAsync();
             return value is DBNull ? null : value;
         }
         finally
@@ -46,7 +47,7 @@ internal sealed class Statement(string sql, params string[] parameterNames)
         var (cmd, kept) = Bind(conn, tx, values);
         try
         {
-            return await cmd.ExecuteNonQueryAsync();
+            return kept ? cmd.ExecuteNonQuery() : await cmd.ExecuteNonQueryAsync();
         }
         finally
         {
