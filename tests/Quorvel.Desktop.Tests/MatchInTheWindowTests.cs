@@ -108,11 +108,11 @@ public class MatchInTheWindowTests(ITestOutputHelper output)
 
     /// <remarks>
     /// Each time the local dice opens it gets one bare tap, press and release back to back (a
-    /// touchpad tap): every tap rolls, exactly once. At 20 frames a second both events of a tap
+    /// touchpad tap; once a tap of the Space key): every tap rolls, exactly once. At 20 frames a second both events of a tap
     /// reach the window between two of its frames.
     /// </remarks>
     [SkippableFact]
-    public void A_bare_tap_whose_press_and_release_fall_between_two_frames_rolls_the_dice_every_time()
+    public void A_bare_tap_or_key_tap_whose_press_and_release_fall_between_two_frames_rolls_the_dice_every_time()
     {
         DesktopProcess.RequireDisplay();
         Skip.IfNot(OperatingSystem.IsLinux(), "The taps are sent through X with xdotool.");
@@ -141,7 +141,9 @@ public class MatchInTheWindowTests(ITestOutputHelper output)
                 }
             Assert.True(opened, $"the local dice did not open for tap {tap + 1}:\n{app.Tail()}");
             Thread.Sleep(Reaction);
-            XInput.Tap(window, box.ToWindow(layout.LocalDice));
+            // The second tap is the Space key's: keys are taken from their events as well.
+            if (tap == 1) XInput.TapKey(window, "space");
+            else XInput.Tap(window, box.ToWindow(layout.LocalDice));
             until.Restart();
             while (until.Elapsed < TimeSpan.FromSeconds(1.5))
                 foreach (var line in app.LinesFrom(read, TimeSpan.FromMilliseconds(50)))

@@ -127,6 +127,110 @@ public class MatchPicturesTests(ITestOutputHelper output)
         AssertCentred(finish, NodeTransform.Of(view.FinishWindow.PrizeMainObjects[0]), "the prize badge in the finish window");
     }
 
+    /// <remarks>
+    /// The local player's pawns offered for a move, one in the base and one on the track: the
+    /// white band of the marker must change the picture round each pawn alike, wherever it stands.
+    /// </remarks>
+    [SkippableFact]
+    public void A_movable_pawn_is_ringed_alike_in_the_base_and_on_the_track()
+    {
+        using var window = MatchWindow.Open(2, MyGameMode.Classic);
+        var view = window.View;
+        var inBase = view.Board.Pawns[0][1];
+        var onTrack = view.Board.Pawns[0][0];
+        PlaceAt(onTrack, 4);
+        GameManager.Instance!.currentPlayer = view.Controller.playerObjects[0];
+        using var plain = window.Shoot("plain.png");
+        inBase.Highlight(true);
+        onTrack.Highlight(true);
+        using var ringed = window.Shoot("ringed.png");
+        var shares = new[] { inBase, onTrack }.Select(p =>
+        {
+            var ring = NodeTransform.Of(p.highlight!);
+            return BandShare(plain, ringed, ring.Centre, MathF.Abs(ring.Size.X) / 2 * (26.5f / 32f));
+        }).ToArray();
+        output.WriteLine($"marker band changed: in the base {shares[0]:P0}, on the track {shares[1]:P0}");
+        Assert.All(shares, s => Assert.True(s >= 0.5, $"the marker changes only {s:P0} of its band"));
+        Assert.True(Math.Abs(shares[0] - shares[1]) <= 0.25, $"the marker differs between the base ({shares[0]:P0}) and the track ({shares[1]:P0})");
+    }
+
+    // The share of directions round the centre in which the marker's band (a white band between
+    // dark edges, about a sixth of the radius wide) changed the picture clearly: on a white
+    // square its edges do, on a coloured one its white too.
+    private static double BandShare(Shot a, Shot b, Vector2 centre, float radius)
+    {
+        int all = 0, changed = 0;
+        for (var deg = 0; deg < 360; deg += 3)
+        {
+            var dir = new Vector2(MathF.Cos(deg * MathF.PI / 180), MathF.Sin(deg * MathF.PI / 180));
+            all++;
+            foreach (var k in new[] { 0.89f, 1f, 1.11f })
+                if (Distance(a.At(centre + radius * k * dir), b.At(centre + radius * k * dir)) >= ClearContrast)
+                {
+                    changed++;
+                    break;
+                }
+        }
+        return (double)changed / all;
+    }
+
+    /// <remarks>
+    /// A bot's pawn three squares behind the local player's pawn moves three and captures it.
+    /// Just after the capture, around the square the flash has changed a good part of the
+    /// picture, and along the way to the base the fading copies of the pawn show.
+    /// </remarks>
+    [SkippableFact]
+    public void A_capture_flashes_on_its_square_and_leaves_a_trail_towards_the_base()
+    {
+        using var window = MatchWindow.Open(2, MyGameMode.Classic);
+        var view = window.View;
+        var bot = view.Controller.playerObjects[1].pawns[0].GetComponent<LudoPawnController>()!;
+        var mine = view.Board.Pawns[0][0];
+        var from = Enumerable.Range(1, 40).First(k => !bot.path[k + 3].isProtectedPlace && !bot.path[k].isProtectedPlace);
+        var square = bot.path[from + 3];
+        PlaceAt(bot, from);
+        PlaceAt(mine, Array.IndexOf(mine.path, square));
+        using var plain = window.Shoot("plain.png");
+        var squareCentre = NodeTransform.Of(square.Node).Centre;
+        var midway = Vector2.Lerp(squareCentre, NodeTransform.Of(view.Board.PawnsLayer).Centre + mine.initPosition, 0.5f);
+
+        GameManager.Instance!.currentPlayer = view.Controller.playerObjects[1];
+        view.Rules.steps = 3;
+        bot.MakeMovePC();
+        Assert.True(window.RunUntil(() => mine.currentPosition < 0), "the pawn was not captured");
+        using var flash = window.Shoot("flash.png", frames: 1, seconds: 0.2f);
+
+        var around = ChangedShare(plain, flash, squareCentre, BoardLayout.CellSize, ClearContrast);
+        // The copies are faint by design: a plainer change counts there.
+        var trail = ChangedShare(plain, flash, midway, LudoBoard.PawnSize * 0.4f, ClearContrast / 2);
+        output.WriteLine($"changed around the square: {around:P0}, midway to the base: {trail:P0}");
+        Assert.True(around >= 0.25, $"only {around:P0} around the capture square changed: no flash");
+        Assert.True(trail >= 0.2, $"only {trail:P0} changed midway to the base: no trail");
+    }
+
+    private static void PlaceAt(LudoPawnController pawn, int index)
+    {
+        pawn.currentPosition = index;
+        pawn.isOnBoard = true;
+        pawn.path[index].AddPawn(pawn);
+        pawn.Node.Position = pawn.path[index].Node.Position;
+    }
+
+    // The share of a disc (canvas units) whose colour changed by at least the contrast between two pictures.
+    private static double ChangedShare(Shot a, Shot b, Vector2 centre, float radius, double contrast)
+    {
+        int all = 0, changed = 0;
+        for (var y = centre.Y - radius; y <= centre.Y + radius; y += 1f)
+            for (var x = centre.X - radius; x <= centre.X + radius; x += 1f)
+            {
+                var p = new Vector2(x, y);
+                if (Vector2.Distance(p, centre) > radius) continue;
+                all++;
+                if (Distance(a.At(p), b.At(p)) >= contrast) changed++;
+            }
+        return all == 0 ? 0 : (double)changed / all;
+    }
+
     // Along the middle line of the badge, the gold runs from its left edge to its right edge;
     // the middle of that run is the screen's middle.
     private void AssertCentred(Shot shot, NodeTransform badge, string what)
@@ -230,8 +334,26 @@ public class MatchPicturesTests(ITestOutputHelper output)
             return new MatchWindow(folder, host, view!);
         }
 
-        public Shot Shoot(string name, int frames = 3)
+        /// <summary>Runs frames until the condition holds (at most ten seconds of them).</summary>
+        public bool RunUntil(Func<bool> condition)
         {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (watch.Elapsed > TimeSpan.FromSeconds(10)) return false;
+                host.Run(frames: 1);
+            }
+            return true;
+        }
+
+        /// <summary>A picture after <paramref name="frames"/> more frames, the last one drawn <paramref name="seconds"/> of game time later at most.</summary>
+        public Shot Shoot(string name, int frames = 3, float? seconds = null)
+        {
+            if (seconds is { } limit)
+            {
+                var end = host.Engine.Time.time + limit;
+                while (host.Engine.Time.time < end - 0.05) host.Run(frames: 1);
+            }
             var path = dir.File(name);
             Assert.True(host.Run(frames, path), $"no picture written to {path}");
             return new Shot(Raylib.LoadImage(path));

@@ -78,6 +78,13 @@ internal static class XInput
         Assert.True(code == 0, $"xdotool could not press {key}: {output}");
     }
 
+    /// <summary>A bare key tap: down and straight back up, both between two of the window's frames.</summary>
+    public static void TapKey(string window, string key)
+    {
+        var (code, output) = Run(["windowraise", window, "windowfocus", window, "sleep", "0.05", "keydown", key, "keyup", key], 10_000);
+        Assert.True(code == 0, $"xdotool could not tap {key}: {output}");
+    }
+
     private static (int ExitCode, string Output) Run(IEnumerable<string> args, int timeoutMs)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

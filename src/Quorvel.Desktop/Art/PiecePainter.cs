@@ -175,14 +175,14 @@ public static class PiecePainter
         return k;
     }
 
-    /// <summary>The flash of a capture: a white-hot star with a gold and red glow.</summary>
+    /// <summary>The flash of a capture: a gold star in a hot orange glow, with a pale yellow core.</summary>
     public static PixelCanvas CaptureBurst()
     {
         var k = new PixelCanvas(96, 96, 2f);
         var c = new Vector2(48, 48);
-        k.Fill(Shape.Circle(c, 46), p => Rgba.FromBytes(255, 90, 40).WithAlpha(0.55f * Math.Clamp(1 - Vector2.Distance(p, c) / 46f, 0, 1)));
-        k.Fill(Shape.Star(c, 44, 16, 8), Gold.Lighter(0.2f));
-        k.Fill(Shape.Star(c, 30, 12, 8, 22.5f), Rgba.White);
+        k.Fill(Shape.Circle(c, 46), p => Rgba.FromBytes(255, 110, 30).WithAlpha(0.85f * Math.Clamp(1.15f - Vector2.Distance(p, c) / 46f, 0, 1)));
+        k.Fill(Shape.Star(c, 44, 18, 8), Gold);
+        k.Fill(Shape.Star(c, 28, 13, 8, 22.5f), Rgba.FromBytes(255, 240, 150));
         return k;
     }
 

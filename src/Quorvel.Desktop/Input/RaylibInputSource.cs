@@ -51,11 +51,15 @@ public sealed class RaylibInputSource : IDisposable
             if (c <= char.MaxValue && !char.IsSurrogate((char)c)) router.TypeChar((char)c);
 
         engine.Input.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        // Presses come from the window's queue of key events, so a key tapped between two
+        // frames still counts; the frame's state gives the repeats and the releases.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (rk, gk) in Keys)
+                if ((int)rk == k) router.KeyDown(gk);
         foreach (var (rk, gk) in Keys)
         {
-            if (Raylib.IsKeyPressed(rk)) router.KeyDown(gk);
-            else if (Raylib.IsKeyPressedRepeat(rk)) router.KeyDown(gk, repeat: true);
-            if (Raylib.IsKeyReleased(rk)) router.KeyUp(gk);
+            if (Raylib.IsKeyPressedRepeat(rk)) router.KeyDown(gk, repeat: true);
+            if (engine.Input.GetKey(gk) && !Raylib.IsKeyDown(rk)) router.KeyUp(gk);
         }
     }
 

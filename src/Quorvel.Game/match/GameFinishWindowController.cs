@@ -26,8 +26,8 @@ public sealed class GameFinishWindowController : Component
     public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, double firstPlacePrize, double secondPlacePrize)
     {
         if (secondPlacePrize == 0) HideSecondPrize();
-        GameGUIController.SetLabel(At(prizeText, 0), GameGUIController.PrizeText(firstPlacePrize));
-        GameGUIController.SetLabel(At(prizeText, 1), GameGUIController.PrizeText(secondPlacePrize));
+        GameGUIController.SetPrizeLabel(At(prizeText, 0), firstPlacePrize);
+        GameGUIController.SetPrizeLabel(At(prizeText, 1), secondPlacePrize);
         Window?.SetActive(true);
 
         for (var r = 0; r < playersFinished.Count; r++) FillRow(r, playersFinished[r]);

@@ -205,8 +205,8 @@ public sealed partial class GameGUIController
     private void SetPrizes(GameManager gm)
     {
         (firstPlacePrize, secondPlacePrize) = HouseRules.Prizes(ActivePlayersInRoom, gm.payoutCoins, GameManager.commision);
-        SetLabel(firstPrizeText, PrizeText(firstPlacePrize));
-        SetLabel(secondPrizeText, PrizeText(secondPlacePrize));
+        SetPrizeLabel(firstPrizeText, firstPlacePrize);
+        SetPrizeLabel(secondPrizeText, secondPlacePrize);
         if (secondPlacePrize == 0 && SecondPrizeObject is not null)
         {
             // The single badge stands where the pair's middle was, not in the second's place.
@@ -219,6 +219,19 @@ public sealed partial class GameGUIController
     public const string PracticeText = "Practice";
 
     internal static string PrizeText(double prize) => GameManager.Instance is { offlineMode: true } ? PracticeText : Text(prize);
+
+    /// <summary>Shows <see cref="PrizeText"/> on a prize label; the words of a practice match in a smaller size, so they fit on one line.</summary>
+    internal static void SetPrizeLabel(Node? node, double prize)
+    {
+        var text = PrizeText(prize);
+        SetLabel(node, text);
+        var label = node?.GetComponent<Label>();
+        if (label is null) return;
+        label.fontSize = text == PracticeText ? PracticeFontSize : AmountFontSize;
+    }
+
+    public const float AmountFontSize = 30f;
+    public const float PracticeFontSize = 20f;
 
     /// <summary>
     /// Puts <paramref name="shown"/> in the middle of the pair it formed with the hidden

@@ -54,7 +54,7 @@ public static class LoginSplash
         root.SetActive(false);
         root.Position = new Vector2(Width / 2, Height / 2);
         root.Size = new Vector2(Width, Height);
-        AddImage(root, ArtNames.GameBackground, Color.FromRgb(32, 44, 84)).raycastTarget = false;
+        AddImage(root, ArtNames.GameBackground, Backdrop).raycastTarget = false;
         var view = root.AddComponent<LoginSplashView>();
         view.PlayFab = playFab;
         view.Facebook = facebook;
@@ -128,7 +128,7 @@ public static class LoginSplash
 
     private static void BuildDialog(Node screen, LoginSplashView view)
     {
-        var dialog = Overlay(screen, "IDLoginDialog", 0.96f);
+        var dialog = Screen(screen, "IDLoginDialog");
         view.Dialog = dialog;
         var card = dialog.CreateChild("Card", new Vector2(0, 90), new Vector2(640, 720));
         AddImage(card, ArtNames.Panel, Card);
@@ -157,7 +157,7 @@ public static class LoginSplash
 
     private static void BuildForgotDialog(Node screen, LoginSplashView view)
     {
-        var dialog = Overlay(screen, "ForgetPasswordDialog", 0.96f);
+        var dialog = Screen(screen, "ForgetPasswordDialog");
         view.ForgotDialog = dialog;
         var card = dialog.CreateChild("Card", new Vector2(0, 90), new Vector2(640, 640));
         AddImage(card, ArtNames.Panel, Card);
@@ -181,7 +181,7 @@ public static class LoginSplash
 
     private static void BuildLoading(Node root, LoginSplashView view)
     {
-        var loading = Overlay(root, "SplashCanvas", 0.8f);
+        var loading = Screen(root, "SplashCanvas");
         view.Loading = loading;
         var spinner = loading.CreateChild("Spinner", new Vector2(0, -60), new Vector2(120, 120));
         AddImage(spinner, ArtNames.Spinner, Gold).raycastTarget = false;
@@ -206,6 +206,19 @@ public static class LoginSplash
     }
 
     // ---- small builders ----
+
+    /// <summary>
+    /// A full-canvas layer on the game's own backdrop: it hides what is under it and takes its
+    /// clicks, and the start scene keeps the blue look of the menu and the match.
+    /// </summary>
+    private static Node Screen(Node parent, string name)
+    {
+        var layer = parent.CreateChild(name, size: new Vector2(Width, Height));
+        AddImage(layer, ArtNames.GameBackground, Backdrop);
+        return layer;
+    }
+
+    internal static readonly Color Backdrop = Color.FromRgb(32, 44, 84);
 
     /// <summary>A full-canvas layer that dims what is under it and takes its clicks.</summary>
     private static Node Overlay(Node parent, string name, float dim)

@@ -123,7 +123,7 @@ public sealed class MatchEffects : Component
     {
         if (effectsLayer is null) return;
         bursts++;
-        var size = LudoBoard.PawnSize * 3f;
+        var size = LudoBoard.PawnSize * 3.5f;
         var flash = effectsLayer.CreateChild("CaptureBurst", where, new Vector2(size, size));
         var image = flash.AddComponent<Image>();
         image.sprite = ArtNames.CaptureBurst;
@@ -131,9 +131,9 @@ public sealed class MatchEffects : Component
         flash.SetAsLastSibling();
         Engine.Tweens.Move(Vector2.Zero, Vector2.One, BurstSeconds, v =>
         {
-            var k = 0.5f + v.X;
+            var k = 0.7f + 0.6f * v.X;
             flash.Scale = new Vector3(k, k, 1f);
-            image.color = Color.white.WithAlpha(1f - v.X * v.X);
+            image.color = Color.white.WithAlpha(1f - v.X * v.X * v.X);
         }, flash.Destroy, this);
     }
 }
