@@ -32,13 +32,17 @@ public sealed partial class GameGUIController
 
     /// <summary>
     /// The local player's fourth expired clock: the match is lost and the history closed; nothing
-    /// is refunded. The player first reads why, on a screen where nothing can be pressed any more.
+    /// is refunded. The match is counted and closed at once (a window closed meanwhile loses
+    /// nothing); the player reads why, on a screen where nothing can be pressed any more, before
+    /// the menu comes.
     /// </summary>
     public void ForfeitOnMissedTurns()
     {
         if (FinishWindowActive || forfeiting) return;
         forfeiting = true;
         StopTimers();
+        CountGamePlayed();
+        RequestGameHistoriesStatus(myId, Gm.currentRoomName);
         Gm.miniGame?.setOpponentTurn();
         if (myIndex >= 0 && myIndex < playerObjects.Count && playerObjects[myIndex].dice?.GetComponent<Button>() is { } dice)
             dice.interactable = false;
@@ -53,9 +57,7 @@ public sealed partial class GameGUIController
 
     private void LeaveAfterMissedTurns()
     {
-        CountGamePlayed();
         var gm = Gm;
-        RequestGameHistoriesStatus(myId, gm.currentRoomName);
         Engine.Scenes.LoadScene("MenuScene");
         ClearRoomOwner(gm);
         gm.resetAllData();

@@ -140,7 +140,7 @@ public sealed class MatchFeedbackTests
     [Fact]
     public void The_fourth_missed_turn_says_why_with_nothing_left_to_press_before_the_menu()
     {
-        using var f = new MatchFixture(["_BOT0"]);
+        using var f = new MatchFixture(["_BOT0"], account: true);
         var local = f.Gui.playerObjects[0];
         local.timerMissed = 2;
         Assert.True(f.RunUntil(() => f.Gui.forfeiting, 60));
@@ -148,6 +148,9 @@ public sealed class MatchFeedbackTests
         Assert.Equal(GameGUIController.MissedTurnsText, f.View.Notice.shownText);
         Assert.StartsWith("You missed four turns", GameGUIController.MissedTurnsText);
         Assert.Equal(0, f.MenuLoads);
+        // Counted and closed at once: closing the window now loses nothing.
+        Assert.Equal(2, f.Engine.Preferences.GetInt(PreferenceKeys.GamesPlayed));
+        Assert.Equal("user/GameStatus", f.Requests()[^1].Endpoint);
         Assert.False(f.View.LocalDiceButton!.CanClick);
         Assert.Empty(f.View.PressablePawns());
         f.Engine.RunFor(GameGUIController.MissedTurnsNoticeSeconds - 0.2f, Frame);
