@@ -11,6 +11,8 @@ namespace Quorvel.Game.Scenes;
 /// </summary>
 public sealed class LoginSplashView : Component
 {
+    public const string OfflineName = "Offline player";
+
     public StartScriptController StartScript = null!;
     public PlayFabManager PlayFab = null!;
     public FacebookManager Facebook = null!;
@@ -41,6 +43,8 @@ public sealed class LoginSplashView : Component
         if (AccountServiceStatus.Availability == ServiceAvailability.None)
         {
             if (GameManager.Instance is { } gm) gm.offlineMode = true;
+            // Nobody signs in, so the menu's header says what this is instead of showing no name.
+            if (StoredUserData.name.Length == 0) StoredUserData.name = OfflineName;
             Log.Info("No account service: on to the menu, offline (practice matches, no coins)");
             Engine.Scenes.LoadScene(PlayFabManager.MenuSceneName);
             return;

@@ -99,5 +99,7 @@ public sealed class SignInFailureTests : SignInTestBase
 
         Assert.Equal(1, MenuLoads);
         Assert.True(Gm.offlineMode);
+        Assert.Equal(Scenes.LoginSplashView.OfflineName, StoredUserData.name);
+        Assert.Equal("", StoredUserData.token);
     }
 }
