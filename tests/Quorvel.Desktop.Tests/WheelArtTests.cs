@@ -45,6 +45,37 @@ public class WheelArtTests
         Assert.Equal(Kind(WheelPainter.SectorColour(1)), Kind(At(-sector)));
     }
 
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(9, true)]
+    [InlineData(16, true)]
+    [InlineData(18, true)]
+    [InlineData(8, false)]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(69, false)]
+    [InlineData(88, false)]
+    [InlineData(26, false)]
+    [InlineData(-6, false)]
+    public void A_number_that_reads_as_another_upside_down_is_marked(int number, bool marked) =>
+        Assert.Equal(marked, WheelPainter.ReadsDifferentlyUpsideDown(number));
+
+    // Just inside the number, towards the hub: the bar of 6 and 9, the bare sector elsewhere.
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(9, true)]
+    [InlineData(7, false)]
+    [InlineData(8, false)]
+    public void On_the_painted_wheel_6_and_9_carry_a_bar_and_the_others_none(int number, bool bar)
+    {
+        var wheel = WheelPainter.Wheel(10);
+        var a = (WheelPainter.SectorCentreDegrees(number, 10) - 90f) * MathF.PI / 180f;
+        var p = new Vector2(128, 128) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 74.5f;
+        var c = wheel.At(p.X, p.Y);
+        var white = c.R > 0.9f && c.G > 0.9f && c.B > 0.9f;
+        Assert.True(white == bar, $"number {number} at {p}: {c.R:0.00},{c.G:0.00},{c.B:0.00}");
+    }
+
     [Fact]
     public void Every_wheel_picture_is_painted_and_out_of_range_counts_are_not()
     {

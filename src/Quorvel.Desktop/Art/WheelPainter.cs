@@ -52,6 +52,13 @@ public static class WheelPainter
             k.Fill(Shape.Segment(c, c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * 115, 1.4f), Gold.Lighter(0.3f));
             var digits = StrokeGlyphs.Text(i.ToString(CultureInfo.InvariantCulture), c + new Vector2(0, -92), digitHeight, 4f);
             if (digits is not null) k.Fill(digits.Rotated(c, centre), Rgba.White);
+            if (ReadsDifferentlyUpsideDown(i))
+            {
+                // The bar under the number (towards the hub) tells a 6 from a 9 on the far side of the wheel.
+                var y = -92 + digitHeight / 2 + 4f;
+                var half = digitHeight * (0.25f + 0.3f * (i.ToString(CultureInfo.InvariantCulture).Length - 1));
+                k.Fill(Shape.Segment(c + new Vector2(-half, y), c + new Vector2(half, y), 2.6f).Rotated(c, centre), Rgba.White);
+            }
         }
         k.Fill(Shape.Ring(c, 115, 2.4f), Gold.Lighter(0.2f));
         // Studs on the rim, one per sector edge, as on a real wheel.
@@ -64,6 +71,31 @@ public static class WheelPainter
         k.Fill(Shape.Circle(c, 31), p => Gold.Lighter(0.45f).Mix(Gold.Darker(0.1f), Math.Clamp((p.Y - 97) / 62f, 0, 1)));
         k.Fill(Shape.Star(c, 18, 7, 5), Gold.Darker(0.3f));
         return k;
+    }
+
+    /// <summary>
+    /// True for a number that, turned upside down as it is on the far side of the wheel, reads as
+    /// another number (6 and 9, 16 and 91, …): such numbers get a bar beneath them.
+    /// </summary>
+    public static bool ReadsDifferentlyUpsideDown(int number)
+    {
+        if (number < 0) return false;
+        var text = number.ToString(CultureInfo.InvariantCulture);
+        var turned = new char[text.Length];
+        for (var i = 0; i < text.Length; i++)
+        {
+            turned[text.Length - 1 - i] = text[i] switch
+            {
+                '0' => '0',
+                '1' => '1',
+                '6' => '9',
+                '8' => '8',
+                '9' => '6',
+                _ => '\0',
+            };
+            if (turned[text.Length - 1 - i] == '\0') return false;
+        }
+        return new string(turned) != text;
     }
 
     /// <summary>A bet button's face: dark with a gold edge, or green with a broad bright edge once its number has won.</summary>
