@@ -2,6 +2,7 @@ using Quorvel.Desktop.Hosting;
 using Quorvel.Desktop.Scenes;
 using Quorvel.Game.Account;
 using Quorvel.Game.Match;
+using Quorvel.Game.Notify;
 using Quorvel.Game.Scenes;
 using Quorvel.Game.Session;
 
@@ -10,6 +11,11 @@ if (options is null)
 {
     Console.Error.WriteLine(error);
     return 2;
+}
+if (options.HelpText is { } help)
+{
+    Console.Out.Write(help);
+    return 0;
 }
 
 var (host, openError) = DesktopHost.Open(options);
@@ -21,7 +27,7 @@ if (host is null)
 
 using (host)
 {
-    var (service, serviceError) = AccountServiceLink.Connect(options.Configuration, host.DataDirectory, host.Engine);
+    var (service, serviceError) = AccountServiceLink.Connect(options.Configuration, host.DataDirectory, host.Engine, host.LogFile);
     if (service is null)
     {
         Console.Error.WriteLine(serviceError);
@@ -33,9 +39,12 @@ using (host)
     host.Engine.Scenes.SceneLoaded += name => host.Engine.Log.Info("Scene " + name);
     // The window doing nothing: what the cold-start figures compare against.
     host.Engine.Scenes.Register("Empty", _ => { });
-    if (options.Configuration["Client:StoreAddress"] is { Length: > 0 } store) StartScriptController.StoreDetailsAddress = store;
+    StartScriptController.StoreDetailsAddress = options.StoreAddress;
     MenuScene.Register(host.Engine);
     GameScene.Register(host.Engine);
+    LocalNotification.Attach(host.Engine.Phone);
+    if (options.NotificationTestActions) NotificationTest.Install(host.Engine);
+    if (!serviceLink.IsOffline) FirebaseManager.Install(host.Engine);
     // The wheel's screen is there for the menu's entry as well as for --wheel.
     SingleWheelScene.Register(host.Engine, WheelStart.NumberCount(options.Configuration));
     if (options.Wheel)
@@ -48,13 +57,9 @@ using (host)
     }
     else if (options.Configuration["Match:Players"] is { Length: > 0 } players)
     {
-        // --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master: straight into a match against bots.
-        var match = MatchLauncher.ParseOptions(players, options.Configuration["Match:Table"], options.Configuration["Match:Mode"], out var matchError);
-        if (match is not { } m)
-        {
-            Console.Error.WriteLine(matchError);
-            return 2;
-        }
+        // --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master: straight into a match
+        // against bots. The values were checked with the other options, before the window opened.
+        var m = MatchLauncher.ParseOptions(players, options.Configuration["Match:Table"], options.Configuration["Match:Mode"], out _)!.Value;
         // Nobody can sign in from this shortcut yet, so its matches are practice matches.
         MatchLauncher.StartBotMatch(host.Engine, m.Players, m.Table, m.Mode, offline: string.IsNullOrEmpty(StoredUserData.token));
     }

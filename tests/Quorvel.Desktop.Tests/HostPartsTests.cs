@@ -1,5 +1,6 @@
 using Quorvel.Desktop.Audio;
 using Quorvel.Desktop.Hosting;
+using Quorvel.Desktop.Logging;
 using Quorvel.Desktop.Services;
 using Quorvel.Desktop.Text;
 using Quorvel.Platform;
@@ -43,6 +44,10 @@ public class HostPartsTests
     [Theory]
     [InlineData(new[] { "--screenshot", "a.png" }, null)]              // one frame is enough for a picture
     [InlineData(new[] { "--nope" }, "Unknown option --nope")]
+    [InlineData(new[] { "--match", "3" }, "--match takes 2 or 4, not '3'")]
+    [InlineData(new[] { "--match", "2", "--table", "T99" }, "--table takes T10, T20 or One_Day, not 'T99'")]
+    [InlineData(new[] { "--match", "2", "--mode", "classic" }, "--mode takes Classic, Quick or Master, not 'classic'")]
+    [InlineData(new[] { "--match" }, "--match")]
     [InlineData(new[] { "--frames", "-3" }, "--frames wants")]
     [InlineData(new[] { "--time-scale", "fast" }, "--time-scale wants")]
     [InlineData(new[] { "--size", "big" }, "--size wants WIDTHxHEIGHT")]
@@ -133,7 +138,7 @@ public class HostPartsTests
         using var dir = new TempFolder();
         var window = new FakeWindow();
         var log = new EngineLog();
-        var phone = new DesktopPhone(window, log, dir.Path, _ => true);
+        var phone = new DesktopPhone(window, log, dir.Path, _ => true, clipboardTool: () => null);
 
         phone.Share("Join me");
         phone.CaptureScreenshot("../escape/shot.png");
@@ -171,16 +176,5 @@ public class HostPartsTests
         Assert.All(lines, l => Assert.True(l.Width <= 100));
         Assert.Equal(["Supercalifragilistic"], unbreakable.Select(l => l.Text));
         Assert.Single(free);
-    }
-
-    private sealed class FakeWindow : IWindowControls
-    {
-        public string? Clipboard;
-        public readonly List<string> Captures = new();
-        public bool Shaken, Closed;
-        public void RequestClose() => Closed = true;
-        public void RequestCapture(string path) => Captures.Add(path);
-        public void Shake() => Shaken = true;
-        public void SetClipboard(string text) => Clipboard = text;
     }
 }

@@ -35,7 +35,7 @@ public class MatchInTheWindowTests(ITestOutputHelper output)
         var layout = MatchScreenLayout.Read(2, GameTableType.T10, MyGameMode.Classic);
         using var dir = new TempFolder();
         var clock = Stopwatch.StartNew();
-        using var app = RunningDesktop.Start(["--match", "2", "--table", "T10", "--mode", "Classic", "--time-scale", "6", "--seed", "7", "--data-dir", dir.Path]);
+        using var app = RunningDesktop.Start(["--match", "2", "--table", "T10", "--mode", "Classic", "--time-scale", "6", "--seed", "7", "--data-dir", dir.Path, "--verbose"]);
 
         Assert.True(app.WaitForLine(l => l.Contains(" Window open at ", StringComparison.Ordinal), TimeSpan.FromSeconds(90)), $"the window did not open:\n{app.Tail()}");
         var window = XInput.FindWindow(app.Id, TimeSpan.FromSeconds(30));
@@ -119,7 +119,7 @@ public class MatchInTheWindowTests(ITestOutputHelper output)
         XInput.Require();
         var layout = MatchScreenLayout.Read(2, GameTableType.One_Day, MyGameMode.Classic);
         using var dir = new TempFolder();
-        using var app = RunningDesktop.Start(["--match", "2", "--table", "One_Day", "--mode", "Classic", "--seed", "7", "--fps", "20", "--data-dir", dir.Path]);
+        using var app = RunningDesktop.Start(["--match", "2", "--table", "One_Day", "--mode", "Classic", "--seed", "7", "--fps", "20", "--data-dir", dir.Path, "--verbose"]);
         Assert.True(app.WaitForLine(l => l.Contains(" Window open at ", StringComparison.Ordinal), TimeSpan.FromSeconds(90)), $"the window did not open:\n{app.Tail()}");
         Assert.True(app.WaitForLine("Pointer buttons are read from the X input events", TimeSpan.FromSeconds(30)), $"the window reads no button events:\n{app.Tail()}");
         var window = XInput.FindWindow(app.Id, TimeSpan.FromSeconds(30));

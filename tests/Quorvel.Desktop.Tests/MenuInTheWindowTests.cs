@@ -35,7 +35,7 @@ public class MenuInTheWindowTests
         var match = MatchScreenLayout.Read(2, Quorvel.Game.Session.GameTableType.T10, Quorvel.Game.Session.MyGameMode.Classic);
         using var dir = new TempFolder();
         var clock = Stopwatch.StartNew();
-        using var app = RunningDesktop.Start(["--data-dir", dir.Path, "--time-scale", "6", "--seed", "7"]);
+        using var app = RunningDesktop.Start(["--data-dir", dir.Path, "--time-scale", "6", "--seed", "7", "--verbose"]);
 
         Assert.True(app.WaitForLine(l => l.Contains("Made this computer's account ", StringComparison.Ordinal), TimeSpan.FromSeconds(90)), $"no local account was made:\n{app.Tail()}");
         var window = XInput.FindWindow(app.Id, TimeSpan.FromSeconds(30));

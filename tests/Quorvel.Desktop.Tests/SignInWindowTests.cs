@@ -22,7 +22,7 @@ public class SignInWindowTests
         Skip.IfNot(OperatingSystem.IsLinux(), "The keys and clicks are sent through X with xdotool.");
         XInput.Require();
         using var dir = new TempFolder();
-        using var app = RunningDesktop.Start(["--data-dir", dir.Path]);
+        using var app = RunningDesktop.Start(["--data-dir", dir.Path, "--verbose"]);
 
         Assert.True(app.WaitForLine("START SCRIPT", HangGuard), $"the start scene did not come up:\n{app.Tail()}");
         Assert.True(app.WaitForLine(l => l.Contains("Made this computer's account ", StringComparison.Ordinal), HangGuard), $"no local account was made:\n{app.Tail()}");

@@ -34,7 +34,7 @@ public partial class WheelInTheWindowTests(ITestOutputHelper output)
         XInput.Require();
         using var dir = new TempFolder();
         var clock = Stopwatch.StartNew();
-        using var app = RunningDesktop.Start(["--wheel", "--round-seconds", "40", "--data-dir", dir.Path]);
+        using var app = RunningDesktop.Start(["--wheel", "--round-seconds", "40", "--data-dir", dir.Path, "--verbose"]);
 
         Assert.True(app.WaitForLine("Canvas is now 1280x720", TimeSpan.FromSeconds(90)), $"the wheel did not turn the window to landscape:\n{app.Tail()}");
         var window = XInput.FindWindow(app.Id, TimeSpan.FromSeconds(30));

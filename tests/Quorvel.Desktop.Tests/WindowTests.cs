@@ -102,6 +102,11 @@ public class WindowTests
         { ["--bogus"], 2, "Unknown option --bogus" },
         { ["--frames", "many"], 2, "--frames wants a whole number" },
         { ["--time-scale", "-1"], 2, "--time-scale wants a number" },
+        // Refused before any window: with the values the option takes.
+        { ["--match", "3"], 2, "--match takes 2 or 4, not '3'" },
+        { ["--match", "4", "--table", "T99"], 2, "--table takes T10, T20 or One_Day, not 'T99'" },
+        { ["--mode", "Fast"], 2, "--mode takes Classic, Quick or Master, not 'Fast'" },
+        { ["--verbose", "--size", "wide"], 2, "--size wants WIDTHxHEIGHT" },
     };
 
     [SkippableTheory]

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Quorvel.Desktop.Logging;
 using Quorvel.Game.Account;
 using Quorvel.Platform;
 using Quorvel.Server;
@@ -23,6 +24,8 @@ internal sealed class AccountServiceLink : IAsyncDisposable
 
     private AccountServiceLink(Task<RunningServer>? embedded) => this.embedded = embedded;
 
+    /// <summary>True when the game plays without any account service.</summary>
+    public bool IsOffline { get; private init; }
     /// <summary>The service started on this machine, when there is one.</summary>
     public Task<RunningServer>? Embedded => embedded;
 
@@ -30,7 +33,7 @@ internal sealed class AccountServiceLink : IAsyncDisposable
     public string? Address { get; private set; }
 
     /// <summary>Sets up the account client; a refused address gives an error text instead.</summary>
-    public static (AccountServiceLink? Link, string? Error) Connect(IConfiguration config, string dataDirectory, Engine engine)
+    public static (AccountServiceLink? Link, string? Error) Connect(IConfiguration config, string dataDirectory, Engine engine, LogFile? logFile = null)
     {
         var address = config[AddressKey]?.Trim() ?? "";
         AccountServiceStatus.Reset();
@@ -38,7 +41,7 @@ internal sealed class AccountServiceLink : IAsyncDisposable
         {
             engine.Log.Info("No account service: the game plays offline");
             AccountServiceStatus.Availability = ServiceAvailability.None;
-            return (new AccountServiceLink(null), null);
+            return (new AccountServiceLink(null) { IsOffline = true }, null);
         }
 
         if (address.Length > 0)
@@ -87,8 +90,16 @@ internal sealed class AccountServiceLink : IAsyncDisposable
         {
             UseSettingsFile = false,
             Settings = settings,
-            // The game's console is for the game; the service speaks up only when something is wrong.
-            ConfigureLogging = logging => logging.ClearProviders().AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
+            // The game's console is for the game; the service speaks up there only when something is
+            // wrong. Its own lines from Information up go to the game's log file.
+            ConfigureLogging = logging =>
+            {
+                logging.ClearProviders().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information)
+                    .AddFilter("Microsoft", Microsoft.Extensions.Logging.LogLevel.Warning)
+                    .AddSimpleConsole(o => o.SingleLine = true)
+                    .AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(null, Microsoft.Extensions.Logging.LogLevel.Warning);
+                if (logFile is not null) logging.AddProvider(new FileLoggerProvider(logFile, Microsoft.Extensions.Logging.LogLevel.Information));
+            },
         }));
         var link = new AccountServiceLink(start);
         engine.Log.Info("Starting the account service on this machine");

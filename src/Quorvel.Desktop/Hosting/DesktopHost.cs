@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Quorvel.Desktop.Art;
 using Quorvel.Desktop.Audio;
 using Quorvel.Desktop.Input;
+using Quorvel.Desktop.Logging;
 using Quorvel.Desktop.Rendering;
 using Quorvel.Desktop.Services;
 using Quorvel.Desktop.Text;
@@ -36,6 +37,8 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     private bool windowOpen;
     private string? sceneDrawn;
     private readonly PosixSignalRegistration[] signals;
+    private readonly DesktopPhone phone;
+    private readonly NoticeBoard notices = new();
 
     private DesktopHost(DesktopOptions options)
     {
@@ -43,7 +46,10 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         var dataDir = options.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Quorvel");
         DataDirectory = dataDir;
         var log = new EngineLog();
-        var phone = new DesktopPhone(this, log, dataDir);
+        var phone = new DesktopPhone(this, log, dataDir,
+            picturesFolder: options.PicturesDir is { } pictures ? () => pictures : null,
+            storeAddress: options.StoreAddress);
+        this.phone = phone;
         var prefs = new JsonFilePreferences(Path.Combine(dataDir, "preferences.json"), m => log.Warning(m));
         Engine = new Engine(new EngineServices
         {
@@ -52,8 +58,13 @@ public sealed class DesktopHost : IWindowControls, IDisposable
             Http = new HttpClientTransport(),
             Phone = phone,
         });
+        phone.Post = Engine.Post;
         // The services were made before the engine; their log lines join the engine's log.
-        ConsoleLogSink.Attach(Engine.Log);
+        ConsoleLogSink.Attach(Engine.Log, minimum: options.ConsoleLevel);
+        LogFile = LogFile.Open(dataDir);
+        Engine.Log.Written += LogFile.Write;
+        if (LogFile.CurrentPath is { } logPath) Engine.Log.Info("Log file: " + logPath);
+        else Engine.Log.Warning($"No log file in {LogFile.Folder} ({LogFile.Problem})");
         foreach (var e in log.Recent) Forward(e);
         log.Written += Forward;
         Engine.Time.timeScale = options.TimeScale;
@@ -73,6 +84,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         {
             case LogLevel.Error: Engine.Log.Error(e.Text); break;
             case LogLevel.Warning: Engine.Log.Warning(e.Text); break;
+            case LogLevel.Debug: Engine.Log.Debug(e.Text); break;
             default: Engine.Log.Info(e.Text); break;
         }
     }
@@ -95,6 +107,8 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     }
 
     public Engine Engine { get; }
+    /// <summary>Every log line of this run, in logs/ of the data folder.</summary>
+    public LogFile LogFile { get; }
     public InputRouter Router { get; }
     public string DataDirectory { get; }
     public long FramesDrawn { get; private set; }
@@ -251,6 +265,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         Raylib.DrawRectangleGradientV(0, 0, (int)canvas.X, (int)canvas.Y, BackgroundTop, BackgroundBottom);
         Guard("drawing", () => renderer!.Draw(Engine, Router, box, Raylib.GetTime()));
         if (atlas is { Pending: > 0 } a && captures.Count == 0) DrawProgress(1f - a.Pending / (float)Math.Max(1, a.Requested));
+        if (fonts is { } noticeFonts) Guard("notices", () => notices.Draw(noticeFonts, canvas, Raylib.GetTime()));
         Raylib.EndMode2D();
         foreach (var path in captures) ok &= WriteScreen(path);
         captures.Clear();
@@ -351,10 +366,17 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     {
         if (windowOpen) Raylib.SetClipboardText(text);
     }
+    public void ShowNotice(string text)
+    {
+        notices.Add(text);
+        Engine.Post(() => Engine.Log.Info("Notice: " + text));
+    }
 
     public void Dispose()
     {
         foreach (var s in signals) s.Dispose();
+        try { phone.Notifications.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3)); }
+        catch (AggregateException) { /* the notification service went away first */ }
         inputSource.Dispose();
         if (audio is not null)
         {
@@ -372,5 +394,6 @@ public sealed class DesktopHost : IWindowControls, IDisposable
             Raylib.CloseWindow();
             windowOpen = false;
         }
+        LogFile.Dispose();
     }
 }

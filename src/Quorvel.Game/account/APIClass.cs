@@ -81,14 +81,14 @@ public sealed class APIClass : Component
 
     public void Login(string email, string password)
     {
-        Log.Info("Email : " + email);
+        Log.Debug("Email : " + email);
         Run("user/login", Form(("username", email), ("password", password), ("remember", "0")), bearer: false,
             reply => Deliver(OnLoginResponse, r => ((LoginResponse)r)(reply)));
     }
 
     public void UpdateCoins(string id, string reason, double coins, MoneyType type)
     {
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "_id : {0}, _reason : {1}, _coins : {2}, _type : {3}", id, reason, AmountText(coins), type));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "_id : {0}, _reason : {1}, _coins : {2}, _type : {3}", id, reason, AmountText(coins), type));
         Run("user/CreditDebit",
             Form(("user_id", id), ("paid_for", reason), ("amount", AmountText(coins)), ("type", type.ToString()), ("credited_by", "self")),
             bearer: true, reply => Deliver(OnCoinUpdateResponse, r => ((CoinUpdateResponse)r)(reply)), idempotencyKey: Guid.NewGuid().ToString("N"));
@@ -100,7 +100,7 @@ public sealed class APIClass : Component
         var form = new List<KeyValuePair<string, string>>();
         foreach (var (key, value) in data)
         {
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "key : {0}, value : {1}", key, value));
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "key : {0}, value : {1}", key, value));
             form.Add(new(key, value));
         }
         Run("user/UpdateProfile", form, bearer: true, LogReply);
@@ -158,9 +158,9 @@ public sealed class APIClass : Component
     /// <summary>How many receivers are registered on <see cref="OnLoginResponse"/> (tests).</summary>
     internal static int LoginReceiverCount => OnLoginResponse?.GetInvocationList().Length ?? 0;
 
-    private void LogId(string id) => Log.Info(string.Format(CultureInfo.InvariantCulture, "_id : {0}", id));
+    private void LogId(string id) => Log.Debug(string.Format(CultureInfo.InvariantCulture, "_id : {0}", id));
 
-    private void LogReply(string reply) => Log.Info(reply);
+    private void LogReply(string reply) => Log.Debug(reply);
 
     private static List<KeyValuePair<string, string>> Form(params (string Key, string Value)[] fields) =>
         fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value ?? "")).ToList();

@@ -37,7 +37,7 @@ public sealed partial class FacebookManager : Component
             isCopy = true;
             return;
         }
-        Log.Info("FBManager awake");
+        Log.Debug("FBManager awake");
         if (GameManager.Instance is { } gm) gm.facebookManager = this;
         Node.DontDestroyOnLoad();
         playFabManager = Engine.Find(PlayFabManager.ObjectName)?.GetComponent<PlayFabManager>();
@@ -50,7 +50,7 @@ public sealed partial class FacebookManager : Component
             Node.Destroy();
             return;
         }
-        Log.Info("FBManager start");
+        Log.Debug("FBManager start");
         if (GameManager.Instance is { } gm) gm.facebookManager = this;
         Engine.Phone.KeepScreenAwake = true;
     }

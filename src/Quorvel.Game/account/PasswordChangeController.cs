@@ -64,7 +64,7 @@ public sealed class PasswordChangeController : Component
     public void HandlePass(string reply)
     {
         var json = JsonValue.Parse(reply);
-        Log.Info(json.Exists ? json.AsText : "Password reply is not JSON");
+        Log.Debug(json.Exists ? json.AsText : "Password reply is not JSON");
         var changed = json["status"].AsBool;
         if (changed && pending) AccountServiceStatus.PasswordChanged(Session.StoredUserData.username, sentPassword);
         pending = false;

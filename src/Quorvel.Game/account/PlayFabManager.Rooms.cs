@@ -51,17 +51,17 @@ public partial class PlayFabManager
     {
         var gm = Session;
         if (gm is null || gm.type == MyGameType.Private) return;
-        Log.Info("START CLOSE ROOM");
+        Log.Debug("START CLOSE ROOM");
         CancelInvoke(nameof(ReturnBackToMenu));
         Invoke(nameof(ReturnBackToMenu), StaticStrings.WaitTimeUntilCloseRoom);
-        Log.Info("START INVOKE");
+        Log.Debug("START INVOKE");
         CancelInvoke(nameof(StartGameWithBots));
         Invoke(nameof(StartGameWithBots), StaticStrings.DontStartWithBots);
     }
 
     public void StartGameWithBots()
     {
-        Log.Info("Close room - add bots");
+        Log.Debug("Close room - add bots");
         Invoke(nameof(AddBots), 3f);
     }
 
@@ -69,7 +69,7 @@ public partial class PlayFabManager
     {
         var gm = Session;
         if (gm is null) return;
-        Log.Info("Add Bots with delay");
+        Log.Debug("Add Bots with delay");
         for (var i = 0; i <= gm.requiredPlayers - 2 && i < gm.opponentsIDs.Count; i++)
             if (string.IsNullOrEmpty(gm.opponentsIDs[i])) StartRoutine(AddBot(i), AddBotRoutine);
     }

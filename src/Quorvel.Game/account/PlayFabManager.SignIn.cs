@@ -60,7 +60,7 @@ public sealed partial class PlayFabManager
     public void HandleLoginResponse(string reply)
     {
         var json = JsonValue.Parse(reply);
-        Log.Info(json.Exists ? json.TextWithout("token") : "Sign-in reply is not JSON");
+        Log.Debug(json.Exists ? json.TextWithout("token") : "Sign-in reply is not JSON");
         signInPending = false;
         if (!json["status"].AsBool)
         {
@@ -93,7 +93,7 @@ public sealed partial class PlayFabManager
     public void HandleCoinUpdate(string reply)
     {
         var json = JsonValue.Parse(reply);
-        Log.Info(json.Exists ? json.TextWithout("token") : reply);
+        Log.Debug(json.Exists ? json.TextWithout("token") : reply);
     }
 
     // A sign-in that got no reply at all comes back to the dialog with the reason.

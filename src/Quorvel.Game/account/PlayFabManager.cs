@@ -58,7 +58,7 @@ public sealed partial class PlayFabManager : Component
             Node.Destroy();
             return;
         }
-        Log.Info("Playfab start");
+        Log.Debug("Playfab start");
         if (GameManager.Instance is { } gm) gm.playfabManager = this;
         fbManager = Engine.Find(FacebookManager.ObjectName)?.GetComponent<FacebookManager>();
         avatarSprites = StaticGameVariablesController.instance?.avatars ?? [];

@@ -33,7 +33,7 @@ public sealed class StartScriptController : Component
         APIClass.OnVersionResponse += HandleVersionResponse;
         APIClass.OnRequestFailed += HandleRequestFailed;
         registered = true;
-        Log.Info("START SCRIPT");
+        Log.Debug("START SCRIPT");
         LoginCanvas?.SetActive(true);
     }
 

@@ -60,12 +60,12 @@ public sealed class GameDiceController : Component
         }
         if (Engine.Preferences.GetInt(StaticStrings.VibrationsKey, 0) == 0)
         {
-            Log.Info("Vibrate");
+            Log.Debug("Vibrate");
             Engine.Phone.Vibrate();
         }
         else
         {
-            Log.Info("Vibrations OFF");
+            Log.Debug("Vibrations OFF");
         }
         Flow?.myTurnSource?.Play();
         notInteractable?.SetActive(false);
@@ -91,12 +91,12 @@ public sealed class GameDiceController : Component
         if (FindController() is { } c) c.nextShotPossible = false;
         Flow?.PauseTimers();
         if (button is not null) button.interactable = false;
-        Log.Info("Roll Dice");
+        Log.Debug("Roll Dice");
         arrowObject?.SetActive(false);
         var value = Engine.Random.Range(1, 7);
         steps = value;
         RollDiceStart(value);
-        Log.Info("Value: " + value);
+        Log.Debug("Value: " + value);
     }
 
     /// <summary>A computer opponent's roll of a value decided beforehand.</summary>
@@ -104,7 +104,7 @@ public sealed class GameDiceController : Component
     {
         if (FindController() is { } c) c.nextShotPossible = false;
         Flow?.PauseTimers();
-        Log.Info("Roll Dice bot");
+        Log.Debug("Roll Dice bot");
         RollDiceStart(value);
     }
 
@@ -131,7 +131,7 @@ public sealed class GameDiceController : Component
     /// <summary>End of the roll animation: shows the face and goes on to the move.</summary>
     public void SetDiceValue()
     {
-        Log.Info("Set dice value called");
+        Log.Debug("Set dice value called");
         if (diceValueObject is not null)
         {
             var face = diceValueObject.GetComponent<Image>();

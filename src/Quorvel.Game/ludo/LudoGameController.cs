@@ -174,7 +174,7 @@ public sealed class LudoGameController : Component, IMiniGame
                 b.PawnOf(choice.Pawn).MakeMove();
                 break;
             case MoveChoiceKind.AtOnce:
-                if (choice.JointNote is { } note) Log.Info(note);
+                if (choice.JointNote is { } note) Log.Debug(note);
                 StartRoutine(movePawn(b.PawnOf(choice.Pawn), false), nameof(movePawn));
                 break;
             case MoveChoiceKind.BestRated:
@@ -186,7 +186,7 @@ public sealed class LudoGameController : Component, IMiniGame
                 ReportNoMove(current, steps);
                 if (gUIController is null) break;
                 OpenEveryHomeIfNothingCanMove();
-                Log.Info("game controller call finish turn");
+                Log.Debug("game controller call finish turn");
                 gUIController.PauseTimers();
                 Invoke(nameof(sendFinishTurnWithDelay), 1f);
                 break;
@@ -262,7 +262,7 @@ public sealed class LudoGameController : Component, IMiniGame
             player.canEnterHome = true;
             player.homeLockObjects?.SetActive(false);
         }
-        Log.Info(EveryHomeOpenLine);
+        Log.Debug(EveryHomeOpenLine);
     }
 
     private bool SomeHomeLocked()

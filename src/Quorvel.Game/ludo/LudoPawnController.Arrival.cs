@@ -42,7 +42,7 @@ public partial class LudoPawnController
             // current player being one).
             if ((myTurn || owner?.isBot == true) && owner is not null && gm is not null)
             {
-                Log.Info("FINISHSSSS");
+                Log.Debug("FINISHSSSS");
                 owner.finishedPawns++;
                 if (ownersTurn && owner.finishedPawns >= PawnsToFinish(gm.currentTable))
                 {
@@ -70,7 +70,7 @@ public partial class LudoPawnController
 
         if (controller?.nextShotPossible != true)
         {
-            Log.Info("move finished call finish turn");
+            Log.Debug("move finished call finish turn");
             Invoke(nameof(SendFinishTurnDelayed), 1f);
         }
         else

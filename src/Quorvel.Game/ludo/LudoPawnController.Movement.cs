@@ -12,7 +12,7 @@ public partial class LudoPawnController
     /// <summary>The local player's move of this pawn by the controller's dice value.</summary>
     public void MakeMove()
     {
-        Log.Info("Make move button");
+        Log.Debug("Make move button");
         StartMove(localPlayer: true);
     }
 

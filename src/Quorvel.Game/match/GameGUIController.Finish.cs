@@ -23,7 +23,7 @@ public sealed partial class GameGUIController
         // A player already placed is never placed twice.
         if (playersFinished.Contains(playerObjects[p])) return;
 
-        Log.Info("SET FINISH");
+        Log.Debug("SET FINISH");
         ActivePlayersInRoom -= 1;
         var player = playerObjects[p];
         playersFinished.Add(player);
@@ -52,7 +52,7 @@ public sealed partial class GameGUIController
         iFinished = true;
         if (ActivePlayersInRoom >= 0)
         {
-            Log.Info("set finish call finish turn");
+            Log.Debug("set finish call finish turn");
             SendFinishTurn();
         }
         RequestGameHistoriesStatus(myId, gm.currentRoomName);

@@ -1,3 +1,4 @@
+using Quorvel.Game.Notify;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
@@ -34,33 +35,24 @@ public sealed partial class GameGUIController
 
     /// <summary>The store's listing page, followed by the package name.</summary>
     public const string StoreListingAddress = "https://play.google.com/store/apps/details?id=";
-    public const string ScreenshotFileName = "quorvel_result.png";
+    public const string ScreenshotFileName = ScreenshotSharer.DefaultScreenshotName;
 
     public void ShareScreenShot()
     {
         var text = StaticStrings.ShareScreenShotText + " " + StoreListingAddress + StaticStrings.AndroidPackageName;
+        var holder = ScreenShotController ?? Node;
+        var sharer = holder.GetComponent<ScreenshotSharer>() ?? holder.AddComponent<ScreenshotSharer>();
         var phone = Engine.Phone;
-        var path = phone.PersistentDataPath + "/" + ScreenshotFileName;
+        var path = phone.PersistentDataPath + "/" + sharer.ScreenshotName;
         try
         {
             if (File.Exists(path)) File.Delete(path);
         }
         catch (IOException ex) { Log.Exception("Old screenshot not removed", ex); }
         catch (UnauthorizedAccessException ex) { Log.Exception("Old screenshot not removed", ex); }
-        phone.CaptureScreenshot(ScreenshotFileName);
-        Log.Info("Screenshot path: " + path + " Text: " + text);
-        pendingShare = (path, text);
-        // The capture is written at the end of the frame; share a moment later.
-        Invoke(nameof(SharePendingScreenShot), 0.5f);
-    }
-
-    private (string Path, string Text)? pendingShare;
-
-    private void SharePendingScreenShot()
-    {
-        if (pendingShare is not { } share) return;
-        pendingShare = null;
-        Engine.Phone.Share(share.Text, share.Path);
+        phone.CaptureScreenshot(sharer.ScreenshotName);
+        Log.Debug("Screenshot path: " + path + " Text: " + text);
+        sharer.ShareWhenWritten(path, text);
     }
 
     // The chat button's label is on the button itself or on its first child.

@@ -35,9 +35,9 @@ public sealed partial class GameGUIController
             BotDelay();
             return;
         }
-        Log.Info("PLAYER BEFORE: " + currentPlayerIndex);
+        Log.Debug("PLAYER BEFORE: " + currentPlayerIndex);
         setCurrentPlayerIndex(myIndex);
-        Log.Info("PLAYER AFTER: " + currentPlayerIndex + " isbot: " + (gm.currentPlayer?.isBot ?? false));
+        Log.Debug("PLAYER AFTER: " + currentPlayerIndex + " isbot: " + (gm.currentPlayer?.isBot ?? false));
         SetTurn();
         gm.miniGame?.setOpponentTurn();
     }
@@ -53,16 +53,16 @@ public sealed partial class GameGUIController
     public void SetTurn()
     {
         if (playerObjects.Count == 0) return;
-        Log.Info("SET TURN CALLED");
+        Log.Debug("SET TURN CALLED");
         var gm = Gm;
         foreach (var p in playerObjects) DiceOf(p)?.EnableDiceShadow();
         DiceOf(playerObjects[currentPlayerIndex])?.DisableDiceShadow();
         var current = playerObjects[currentPlayerIndex];
         gm.currentPlayer = current;
         TurnsGiven++;
-        Log.Info("SET TURN CALLED id : " + current.id);
-        Log.Info("SET TURN CALLED myId : " + myId);
-        Log.Info("SET TURN CALLED isBot : " + current.isBot);
+        Log.Debug("SET TURN CALLED id : " + current.id);
+        Log.Debug("SET TURN CALLED myId : " + myId);
+        Log.Debug("SET TURN CALLED isBot : " + current.isBot);
         if (current.id == myId) SetMyTurn();
         else if (current.isBot) BotTurn();
         else SetOpponentTurn();
@@ -81,14 +81,14 @@ public sealed partial class GameGUIController
         var gm = Gm;
         oppoTurnSource?.Play();
         gm.isMyTurn = false;
-        Log.Info("Bot Turn");
+        Log.Debug("Bot Turn");
         StartTimer();
         gm.miniGame?.BotTurn(true);
     }
 
     public void SetOpponentTurn()
     {
-        Log.Info("Opponent turn");
+        Log.Debug("Opponent turn");
         oppoTurnSource?.Play();
         Gm.isMyTurn = false;
         StartTimer();
@@ -121,7 +121,7 @@ public sealed partial class GameGUIController
         if (!hadFinished)
         {
             ActivePlayersInRoom -= 1;
-            Log.Info("Active players: " + ActivePlayersInRoom);
+            Log.Debug("Active players: " + ActivePlayersInRoom);
         }
         if (i == currentPlayerIndex && ActivePlayersInRoom >= 2)
         {

@@ -44,7 +44,7 @@ public sealed class PlayFabAddFriend : Component
     public void LeaveGame()
     {
         Engine.Scenes.LoadScene("MenuScene");
-        Log.Info("Timeout 3");
+        Log.Debug("Timeout 3");
         var gm = GameManager.Instance;
         if (gm is null) return;
         GameGUIController.ClearRoomOwner(gm);

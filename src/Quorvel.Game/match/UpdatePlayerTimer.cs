@@ -137,7 +137,7 @@ public sealed class UpdatePlayerTimer : Component
         if (timer.fillAmount > 0f || expiryCounted || acted) return;
 
         expiryCounted = true;
-        Log.Info("TIME 0");
+        Log.Debug("TIME 0");
         var controller = GUIController?.GetComponent<GameGUIController>();
         var gm = GameManager.Instance;
         var p = gm?.currentPlayer;
@@ -156,7 +156,7 @@ public sealed class UpdatePlayerTimer : Component
         StopSound();
         if (myTimer && controller is not null)
         {
-            Log.Info("Timer call finish turn");
+            Log.Debug("Timer call finish turn");
             controller.SendFinishTurn();
         }
     }

@@ -67,7 +67,7 @@ public sealed class ControlAvatars : Component
         if (startButtonPrivate?.GetComponent<Button>() is { } start) start.interactable = false;
         // Only the player's own private room is started by hand.
         startButtonPrivate?.SetActive(OwnPrivateRoom);
-        Log.Info(OwnPrivateRoom ? "Timeout infinity" : "Timeout 0.2s");
+        Log.Debug(OwnPrivateRoom ? "Timeout infinity" : "Timeout 0.2s");
         SetText(titleText, gm.type == MyGameType.Private ? "PRIVATE ROOM" : "FINDING OPPONENTS");
         gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : StaticStrings.isFourPlayerModeEnabled ? 4 : 2;
         RoomIDObject?.SetActive(false);
@@ -110,7 +110,7 @@ public sealed class ControlAvatars : Component
     {
         var gm = Session;
         if (gm is null) return;
-        Log.Info("PLAYJOINED");
+        Log.Debug("PLAYJOINED");
         gm.currentPlayersCount += 1;
         if (!gm.opponentsIDs.Contains(id)) return;
         playerJoin?.Play();
@@ -120,11 +120,11 @@ public sealed class ControlAvatars : Component
         if (index < gm.opponentsAvatars.Count && gm.opponentsAvatars[index] is { Length: > 0 } picture && At(OppoAvatarImage, index)?.GetComponent<Image>() is { } image)
             image.sprite = picture;
         if (index < gm.opponentsNames.Count) SetText(At(OppoName, index), gm.opponentsNames[index]);
-        Log.Info("Current players count: " + gm.currentPlayersCount.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("Current players count: " + gm.currentPlayersCount.ToString(CultureInfo.InvariantCulture));
         if (gm.currentPlayersCount < gm.requiredPlayers)
         {
             gm.playfabManager?.WaitForNewPlayer();
-            Log.Info("INVOKE PLAYJOINED");
+            Log.Debug("INVOKE PLAYJOINED");
         }
         else
         {
@@ -145,7 +145,7 @@ public sealed class ControlAvatars : Component
         if (index < gm.opponentsAvatars.Count) gm.opponentsAvatars[index] = null;
         if (OwnPrivateRoom) At(InviteToJoinButtons, index)?.SetActive(true);
         At(OppoAvatar, index)?.SetActive(false);
-        Log.Info("Current players count: " + gm.currentPlayersCount.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("Current players count: " + gm.currentPlayersCount.ToString(CultureInfo.InvariantCulture));
     }
 
     public void showLongTimeMessage()
@@ -222,7 +222,7 @@ public sealed class ControlAvatars : Component
     {
         Engine.Scenes.LoadScene("MenuScene");
         matchPlayersCanvas?.SetActive(false);
-        Log.Info("Timeout 2");
+        Log.Debug("Timeout 2");
     }
 
     public void playerDisconnected()
@@ -240,7 +240,7 @@ public sealed class ControlAvatars : Component
     {
         cantPlayNowOppo?.SetActive(false);
         matchPlayersCanvas?.SetActive(false);
-        Log.Info("Timeout 1");
+        Log.Debug("Timeout 1");
     }
 
     public void CancelWaitingForPlayer()

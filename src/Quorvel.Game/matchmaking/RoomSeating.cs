@@ -32,7 +32,7 @@ public static class RoomSeating
         gm.opponentsAvatars[slot] = BotOpponents.DrawAvatar(random, pictures);
         gm.opponentsIDs[slot] = BotOpponents.Identifier(slot);
         gm.opponentsNames[slot] = BotOpponents.DrawName(random);
-        log.Info("Name: " + gm.opponentsNames[slot]);
+        log.Debug("Name: " + gm.opponentsNames[slot]);
     }
 
     /// <summary>
@@ -41,9 +41,9 @@ public static class RoomSeating
     /// </summary>
     public static void PutLocalPlayerFirst(GameManager gm, IReadOnlyList<string> pictures, EngineLog log)
     {
-        log.Info("opponentsIDs : " + gm.opponentsIDs.Count);
-        log.Info("opponentsNames : " + gm.opponentsNames.Count);
-        log.Info("opponentsAvatars : " + gm.opponentsAvatars.Count);
+        log.Debug("opponentsIDs : " + gm.opponentsIDs.Count);
+        log.Debug("opponentsNames : " + gm.opponentsNames.Count);
+        log.Debug("opponentsAvatars : " + gm.opponentsAvatars.Count);
         gm.opponentsIDs.Insert(0, StoredUserData.id.ToString(CultureInfo.InvariantCulture));
         gm.opponentsNames.Insert(0, string.IsNullOrEmpty(StoredUserData.name) ? UnnamedPlayer : StoredUserData.name);
         gm.opponentsAvatars.Insert(0, OwnAvatar(pictures));

@@ -233,6 +233,7 @@ public static class GameScene
         controller.TIPObject = tip;
 
         var share = root.CreateChild("ScreenShot");
+        share.AddComponent<Quorvel.Game.Notify.ScreenshotSharer>();
         controller.ScreenShotController = share;
     }
 

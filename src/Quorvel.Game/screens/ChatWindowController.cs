@@ -97,7 +97,7 @@ public sealed class ChatWindowController : Component
 
     public void SendMessageEvent(string message)
     {
-        Log.Info("Button Clicked " + message);
+        Log.Debug("Button Clicked " + message);
         CloseWindow();
         myChatBubbleImage?.SetActive(false);
         myChatBubbleText?.SetActive(true);
@@ -107,7 +107,7 @@ public sealed class ChatWindowController : Component
 
     public void SendMessageEventEmoji(int index)
     {
-        Log.Info("Button Clicked " + index);
+        Log.Debug("Button Clicked " + index);
         CloseWindow();
         if (index < 0 || index >= emojiSprites.Length)
         {

@@ -81,7 +81,7 @@ public sealed class InitMenuScript : Component
         }
         SetPlayerData();
         RefreshBalanceFromService();
-        Log.Info("Load ad menu");
+        Log.Debug("Load ad menu");
     }
 
     protected override void OnDestroy()
@@ -235,7 +235,7 @@ public sealed class InitMenuScript : Component
 
     public void changeUserName()
     {
-        Log.Info("Change Nickname");
+        Log.Debug("Change Nickname");
         var text = inputNewName?.GetComponent<InputField>()?.text ?? inputNewName?.GetComponent<Label>()?.text ?? "";
         if (text.Length == 0)
         {
@@ -251,7 +251,7 @@ public sealed class InitMenuScript : Component
     public void switchUser()
     {
         Engine.Preferences.DeleteAll();
-        Engine.Phone.CancelAllNotifications();
+        Engine.Phone.ClearAllNotifications();
         var gm = Session;
         if (gm?.playfabManager is { IsDestroyed: false } signIn)
         {

@@ -61,7 +61,7 @@ public sealed class PlayerInfoController : Component
         {
             addFriendButton?.SetActive(false);
             editProfileButton?.SetActive(false);
-            Log.Info("Player info " + index.ToString(CultureInfo.InvariantCulture));
+            Log.Debug("Player info " + index.ToString(CultureInfo.InvariantCulture));
         }
     }
 

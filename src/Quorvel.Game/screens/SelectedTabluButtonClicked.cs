@@ -13,7 +13,7 @@ public sealed class SelectedTabluButtonClicked : Component
 
     protected override void Start()
     {
-        Log.Info("start");
+        Log.Debug("start");
         if (GetComponent<Button>() is { } button)
         {
             button.RemoveAllListeners();
@@ -27,7 +27,7 @@ public sealed class SelectedTabluButtonClicked : Component
         if (gm is null) return;
         gm.GameScene = "GameScene";
         gm.requiredPlayers = tableNumber;
-        Log.Info("Fee: " + fee.ToString(CultureInfo.InvariantCulture) + "  Coins: " + StoredUserData.coins.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("Fee: " + fee.ToString(CultureInfo.InvariantCulture) + "  Coins: " + StoredUserData.coins.ToString(CultureInfo.InvariantCulture));
         // A practice table moves no coins, so only a table played for coins asks for them.
         if (!gm.offlineMode && gm.initMenuScript?.RefuseCoinGameWithoutService() == true) return;
         if (!gm.offlineMode && fee > StoredUserData.coins)

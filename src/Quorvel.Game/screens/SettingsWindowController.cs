@@ -51,9 +51,8 @@ public sealed class SettingsWindowController : Component
         if (key == StaticStrings.SoundsKey) Engine.Audio.MasterVolume = on ? 1f : 0f;
         if (key == StaticStrings.NotificationsKey && !on)
         {
-            Log.Info("Clear notifications!");
-            // The phone's scheduler cancels every pending local notification; the game schedules only the one.
-            Engine.Phone.CancelAllNotifications();
+            Log.Debug("Clear notifications!");
+            Engine.Phone.CancelNotification(LocalNotificationId);
         }
     }
 }

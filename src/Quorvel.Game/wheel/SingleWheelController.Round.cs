@@ -272,7 +272,7 @@ public sealed partial class SingleWheelController
     /// <summary>The reply when it succeeded with "status" true; null otherwise (each failure logged).</summary>
     private JsonValue? Answer(HttpRequest request)
     {
-        Log.Info(request.text);
+        Log.Debug(request.text);
         if (!request.succeeded)
         {
             Log.Error("Error downloading: " + request.error);

@@ -126,8 +126,8 @@ public sealed partial class SingleWheelController : Component
             if (jsonArr[i] is not JsonObject o || NumberOf(o) != n) continue;
             var old = AmountOf(o);
             var now = old - a;
-            Log.Info("Old Amount : " + old.ToString(CultureInfo.InvariantCulture));
-            Log.Info("New Amount : " + now.ToString(CultureInfo.InvariantCulture));
+            Log.Debug("Old Amount : " + old.ToString(CultureInfo.InvariantCulture));
+            Log.Debug("New Amount : " + now.ToString(CultureInfo.InvariantCulture));
             jsonArr.RemoveAt(i);
             if (n >= 0 && n < bettings.Length) SetInt(bettings[n], now);
             SetInt(totalBets, GetInt(totalBets) - a);

@@ -56,7 +56,7 @@ public sealed class SpinWheel : Component
         var start = ((Node.Rotation % 360f) + 360f) % 360f;
         var turn = maxAngle - start;
         curveIndex = Engine.Random.Range(0, animationCurves.Count);
-        Log.Info("Animation Curve No. : " + curveIndex.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("Animation Curve No. : " + curveIndex.ToString(CultureInfo.InvariantCulture));
         var curve = animationCurves.Count > 0 ? animationCurves[curveIndex].Evaluate : (Func<float, float>)(t => t);
         spinSound?.Play();
         while (clock < time)
@@ -75,7 +75,7 @@ public sealed class SpinWheel : Component
         controller.ResetBets();
         controller.StartSessionRequest();
         var prizeText = itemNumber >= 0 && itemNumber < prize.Count ? prize[itemNumber].ToString(CultureInfo.InvariantCulture) : "";
-        Log.Info("Prize: " + prizeText);
+        Log.Debug("Prize: " + prizeText);
     }
 
     protected override Component CloneForInstantiate()

@@ -1,6 +1,7 @@
 namespace Quorvel.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a line matters; Debug holds the game's fixed diagnostic lines.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public readonly record struct LogEntry(double Time, LogLevel Level, string Text);
 
@@ -26,6 +27,8 @@ public sealed class EngineLog
     public IReadOnlyCollection<LogEntry> Recent => recent;
     public IEnumerable<string> RecentTexts => recent.Select(e => e.Text);
 
+    /// <summary>A diagnostic line: written to the log file, shown on the console only when asked for.</summary>
+    public void Debug(string text) => Write(LogLevel.Debug, text);
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);

@@ -24,4 +24,9 @@ public sealed class HeadlessPhone : IPhone
     public void ClearAllNotifications() => calls.Add("ClearAllNotifications()");
     public void CancelAllNotifications() => calls.Add("CancelAllNotifications()");
     public void ScheduleNotification(string title, string body, TimeSpan after) => calls.Add($"ScheduleNotification({title}|{body}|{after.TotalSeconds})");
+    public void ScheduleNotification(int id, LocalNotificationRequest request) =>
+        calls.Add($"ScheduleNotification({id}|{request.Title}|{request.Body}|{request.Delay.TotalMilliseconds}|{request.RepeatEvery?.TotalMilliseconds}|{request.BigIcon})");
+    public void CancelNotification(int id) => calls.Add($"CancelNotification({id})");
+    public void ShowNotification(string title, string body) => calls.Add($"ShowNotification({title}|{body})");
+    public void ShowNotice(string text) => calls.Add($"ShowNotice({text})");
 }

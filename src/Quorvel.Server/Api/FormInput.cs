@@ -54,6 +54,8 @@ internal sealed class FormInput(IFormCollection form)
         var text = values[0] ?? "";
         if (text.Length > maxLength) { error = $"The field \"{name}\" is too long."; return null; }
         if (!allowEmpty && text.Length == 0) { error = $"The field \"{name}\" is empty."; return null; }
+        // PostgreSQL text cannot hold a NUL, and no name, address or message needs one.
+        if (text.Contains('\0', StringComparison.Ordinal)) { error = $"The field \"{name}\" contains a NUL character."; return null; }
         return text;
     }
 

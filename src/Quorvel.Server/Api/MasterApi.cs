@@ -1,11 +1,11 @@
-using Dapper;
-using Quorvel.Server.Data;
+using Quorvel.Server.Push;
 
 namespace Quorvel.Server.Api;
 
 /// <summary>
 /// "master/notification". A broadcast open to anyone would let any sender reach every player, so
-/// it takes a signed-in player's token and is rate-limited; notifications are stored for delivery.
+/// it takes a signed-in player's token and is rate-limited; notifications are stored and pushed to
+/// the topic's listeners (<see cref="PushApi"/>).
 /// </summary>
 internal static class MasterApi
 {
@@ -18,7 +18,7 @@ internal static class MasterApi
         return routes;
     }
 
-    public static async Task<IResult> Notification(HttpContext http, IStore store, TimeProvider clock, CancellationToken ct)
+    public static async Task<IResult> Notification(HttpContext http, PushHub push, TimeProvider clock, CancellationToken ct)
     {
         var (form, bad) = await FormInput.ReadAsync(http.Request, ct);
         if (form is null) return bad!;
@@ -27,9 +27,8 @@ internal static class MasterApi
         if (error is not null) return ApiReply.Refuse(error);
         var userId = CallerAccess.Of(http).UserId;
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await store.WriteAsync((c, tx) => c.ExecuteAsync(
-            "INSERT INTO notifications (user_id, title, body, created_at) VALUES (@userId, @title, @body, @now)",
-            new { userId, title, body, now }, tx), ct);
+        // Stored, then broadcast to every player listening on the topic, on every instance.
+        await push.BroadcastAsync(userId, title!, body!, now, ct);
         return ApiReply.Ok("Notification stored.");
     }
 }

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Quorvel.Server;
 
 /// <summary>
-/// One log line per request: method, path, status and time. Query text, headers and bodies are
-/// never written, so no password or token reaches the log.
+/// One log line per request: method, path, status and time, at Debug level (shown with --verbose).
+/// Query text, headers and bodies are never written, so no password or token reaches the log.
 /// </summary>
 internal sealed class RequestLog(RequestDelegate next, ILogger<RequestLog> logger)
 {
@@ -17,7 +17,7 @@ internal sealed class RequestLog(RequestDelegate next, ILogger<RequestLog> logge
         }
         finally
         {
-            logger.LogInformation("{Method} {Path} {Status} {Elapsed:0.0} ms", context.Request.Method, context.Request.Path.Value,
+            logger.LogDebug("{Method} {Path} {Status} {Elapsed:0.0} ms", context.Request.Method, context.Request.Path.Value,
                 context.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
     }

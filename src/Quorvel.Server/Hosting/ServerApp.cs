@@ -13,6 +13,8 @@ namespace Quorvel.Server;
 internal static class ServerApp
 {
     public const string EnvironmentPrefix = "QUORVEL_";
+    /// <summary>Set by --verbose: every request and the diagnostic lines on the console.</summary>
+    public const string VerboseKey = "Logging:Verbose";
 
     public static WebApplication Build(QuorvelServerOptions options)
     {
@@ -29,6 +31,7 @@ internal static class ServerApp
         app.MapAccountApi();
         app.MapWheelApi();
         app.MapMasterApi();
+        app.MapPushApi();
         return app;
     }
 
@@ -37,6 +40,19 @@ internal static class ServerApp
     {
         var config = builder.Configuration;
         config.Sources.Clear();
+        AddSources(config, options);
+    }
+
+    /// <summary>The settings the service would start with, to check them before it does.</summary>
+    public static IConfiguration ReadConfiguration(QuorvelServerOptions options)
+    {
+        var config = new ConfigurationManager();
+        AddSources(config, options);
+        return config;
+    }
+
+    private static void AddSources(IConfigurationBuilder config, QuorvelServerOptions options)
+    {
         if (options.UseSettingsFile)
             config.AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false);
         config.AddEnvironmentVariables(EnvironmentPrefix);
@@ -59,6 +75,7 @@ internal static class ServerApp
 
         builder.Logging.ClearProviders();
         if (options.ConfigureLogging is { } configure) configure(builder.Logging);
+        else if (config.GetValue<bool>(VerboseKey)) builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Debug);
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true).AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
         builder.WebHost.UseUrls(server.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
@@ -91,6 +108,7 @@ internal static class ServerApp
         services.AddSingleton<CoinService>();
         services.AddSingleton<CallerAccess>();
         services.AddSingleton<IdempotentReplies>();
+        services.AddSingleton<Push.PushHub>();
         services.AddQuorvelRateLimits(limits, config.GetSection(DatabaseOptions.Section).Get<DatabaseOptions>() ?? new DatabaseOptions());
         services.AddQuorvelForwardedHeaders(server);
     }
@@ -109,6 +127,29 @@ internal static class ServerApp
         var auth = app.Services.GetRequiredService<IOptions<AuthOptions>>().Value;
         if (auth.PasswordIterations < 210_000)
             app.Logger.LogWarning("Auth:PasswordIterations is {Iterations}, below the 210000 recommended for production", auth.PasswordIterations);
+        var database = app.Services.GetRequiredService<IOptions<DatabaseOptions>>().Value;
+        app.Logger.LogInformation("Database: {Where}", DescribeDatabase(database));
         await app.Services.GetRequiredService<IStore>().MigrateAsync(ct);
+    }
+
+    /// <summary>Where the data lives, for the log: the SQLite file, or PostgreSQL's host and database (never its password).</summary>
+    public static string DescribeDatabase(DatabaseOptions database)
+    {
+        try
+        {
+            if (database.IsPostgres)
+            {
+                var b = new Npgsql.NpgsqlConnectionStringBuilder(database.ConnectionString);
+                return $"PostgreSQL database '{b.Database}' on {b.Host}:{b.Port} as '{b.Username}'";
+            }
+            var cs = database.ConnectionString.Trim();
+            var path = cs.Length == 0 ? DatabaseOptions.DefaultSqlitePath()
+                : cs.Contains('=', StringComparison.Ordinal) ? new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(cs).DataSource : cs;
+            return "SQLite file " + Path.GetFullPath(path);
+        }
+        catch (ArgumentException)
+        {
+            return $"{database.Provider} (connection string not readable)";
+        }
     }
 }

@@ -220,7 +220,7 @@ public sealed class MenuScreensTests
         Assert.True(toggle.Click());
         Assert.Equal(1, f.Engine.Preferences.GetInt(key));
         if (key == StaticStrings.SoundsKey) Assert.Equal(0f, f.Engine.Audio.MasterVolume);
-        if (key == StaticStrings.NotificationsKey) Assert.Contains("CancelAllNotifications()", f.Phone.Calls);
+        if (key == StaticStrings.NotificationsKey) Assert.Contains("CancelNotification(1)", f.Phone.Calls);
         toggle.Click();
         Assert.Equal(0, f.Engine.Preferences.GetInt(key));
         Assert.Equal(1f, f.Engine.Audio.MasterVolume);
