@@ -106,6 +106,13 @@ public sealed class AccountSwitchTests : SignInTestBase, IClassFixture<AccountSe
     public void Tab_moves_between_the_fields_Enter_opens_and_signs_in_Escape_goes_back()
     {
         Open();
+        // The version reply lands before the keys, as it would for a person: on a busy machine
+        // it could otherwise arrive between two presses and put the update panel over them.
+        // This service is newer than the client, so the panel shows; Escape is its LATER.
+        RunUntilIdle();
+        Assert.True(View.UpdateShown);
+        Press(Key.Escape);
+        Assert.False(View.UpdateShown);
         Assert.True(View.MainPanelShown);
 
         Press(Key.Enter);
