@@ -26,6 +26,27 @@ public class TweenTests
         Assert.Equal(0, engine.Tweens.Count);
     }
 
+    [Theory]
+    [InlineData(0f, 1)]      // no delay: the start callback runs at once
+    [InlineData(0.5f, 0)]
+    public void A_delayed_tween_waits_then_starts_once_and_moves_with_the_rest_of_the_frame(float delay, int startedAtOnce)
+    {
+        var values = new List<Vector2>();
+        var started = 0;
+        var completed = 0;
+        engine.Tweens.MoveAfter(delay, Vector2.Zero, new Vector2(10, 0), 1f, values.Add, () => started++, () => completed++, null);
+        Assert.Equal(startedAtOnce, started);
+        // The next thing due is the tween's end, its delay included.
+        Assert.Equal(delay + 1f, engine.SecondsUntilNextEvent()!.Value, 4);
+
+        engine.Step(delay + 0.25f);
+        Assert.Equal(1, started);
+        Assert.Equal(new Vector2(2.5f, 0), values.Single());
+        engine.RunFor(2f);
+        Assert.Equal((1, 1), (started, completed));
+        Assert.Equal(new Vector2(10, 0), values[^1]);
+    }
+
     [Fact]
     public void A_cancelled_tween_stops_where_it_is_without_completing()
     {

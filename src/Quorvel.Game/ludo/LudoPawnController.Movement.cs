@@ -6,7 +6,6 @@ namespace Quorvel.Game.Ludo;
 
 public partial class LudoPawnController
 {
-    private const string StepRoutineName = "MoveDelayed";
     private readonly List<Tween> runningTweens = new();
 
     /// <summary>The local player's move of this pawn by the controller's dice value.</summary>
@@ -116,32 +115,34 @@ public partial class LudoPawnController
             if (endsMove) MoveFinished();
             return;
         }
-        StartRoutine(MoveDelayed(from, to, delay, duration, withSound, endsMove), StepRoutineName);
+        // One tween per step, waiting its turn: the picture grows at once and moves when the
+        // step's time comes, with its step sound.
+        rect.Scale = new Vector3(initScale.X * 1.2f, initScale.Y * 1.2f, rect.Scale.Z);
+        Tween? tween = null;
+        tween = Engine.Tweens.MoveAfter(delay, from, to, duration, updatePosition ??= UpdatePosition,
+            withSound ? playStepSound ??= PlayStepSound : null,
+            () =>
+            {
+                runningTweens.Remove(tween!);
+                if (endsMove) MoveFinished();
+            }, this);
+        runningTweens.Add(tween);
     }
 
-    private IEnumerator MoveDelayed(Vector2 from, Vector2 to, float delay, float duration, bool withSound, bool endsMove)
+    private Action<Vector2>? updatePosition;
+    private Action? playStepSound;
+
+    private void PlayStepSound()
     {
-        rect.Scale = new Vector3(initScale.X * 1.2f, initScale.Y * 1.2f, rect.Scale.Z);
-        if (delay > 0f) yield return new WaitForSeconds(delay);
-        if (withSound && sound.Length > 0)
-        {
-            PlaySound(sound[currentAudioSource % sound.Length]);
-            currentAudioSource++;
-        }
-        Tween? tween = null;
-        tween = Engine.Tweens.Move(from, to, duration, UpdatePosition, () =>
-        {
-            runningTweens.Remove(tween!);
-            if (endsMove) MoveFinished();
-        }, this);
-        runningTweens.Add(tween);
+        if (sound.Length == 0) return;
+        PlaySound(sound[currentAudioSource % sound.Length]);
+        currentAudioSource++;
     }
 
     // A pawn sent home in the middle of a move must not be pulled back onto the path by the
     // steps still running.
     private void StopSteps()
     {
-        StopRoutines(StepRoutineName);
         foreach (var t in runningTweens) t.Cancel();
         runningTweens.Clear();
     }

@@ -5,8 +5,11 @@ namespace Quorvel.Platform;
 /// <summary>A linear move of a two-dimensional value over a time, with per-frame and completion callbacks.</summary>
 public sealed class Tween
 {
-    internal Tween(Vector2 from, Vector2 to, float duration, Action<Vector2>? onUpdate, Action? onComplete, Component? owner, long startFrame)
+    internal Tween(Vector2 from, Vector2 to, float duration, Action<Vector2>? onUpdate, Action? onComplete, Component? owner, long startFrame,
+        float delay = 0f, Action? onStart = null)
     {
+        DelayLeft = Math.Max(0f, delay);
+        OnStart = onStart;
         StartFrame = startFrame;
         From = from;
         To = to;
@@ -26,6 +29,9 @@ public sealed class Tween
     internal long StartFrame { get; }
     private Action<Vector2>? OnUpdate { get; }
     private Action? OnComplete { get; }
+    private Action? OnStart { get; set; }
+    /// <summary>Seconds before the value starts to move; the start callback runs when it does.</summary>
+    public float DelayLeft { get; private set; }
 
     public Vector2 Value => Duration <= 0f ? To : Vector2.Lerp(From, To, Math.Clamp(Elapsed / Duration, 0f, 1f));
 
@@ -36,6 +42,24 @@ public sealed class Tween
     {
         if (IsDone) return;
         if (Owner is { IsDestroyed: true }) { IsDone = true; return; }
+        if (DelayLeft > 0f)
+        {
+            DelayLeft -= dt;
+            if (DelayLeft > 0f) return;
+            // What is left of the frame after the delay moves the value already.
+            dt = -DelayLeft;
+            DelayLeft = 0f;
+            var start = OnStart;
+            OnStart = null;
+            try { start?.Invoke(); }
+            catch (Exception ex)
+            {
+                IsDone = true;
+                log.Exception("Tween callback failed", ex);
+                return;
+            }
+            if (IsDone) return;
+        }
         Elapsed += dt;
         var finished = Elapsed >= Duration;
         try

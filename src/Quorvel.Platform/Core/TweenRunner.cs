@@ -24,13 +24,30 @@ public sealed class TweenRunner
         return t;
     }
 
+    /// <summary>
+    /// As <see cref="Move(Vector2, Vector2, float, Action{Vector2}?, Action?, Component?)"/>, starting after
+    /// <paramref name="delay"/> seconds; <paramref name="onStart"/> runs as the value starts to move
+    /// (at once, before this returns, when there is no delay).
+    /// </summary>
+    public Tween MoveAfter(float delay, Vector2 from, Vector2 to, float seconds, Action<Vector2>? onUpdate, Action? onStart, Action? onComplete, Component? owner)
+    {
+        if (delay <= 0f)
+        {
+            onStart?.Invoke();
+            onStart = null;
+        }
+        var t = new Tween(from, to, seconds, onUpdate, onComplete, owner, engine.InStep ? engine.Time.frameCount : -1, delay, onStart);
+        running.Add(t);
+        return t;
+    }
+
     internal double? NextEnd(double now)
     {
         double? best = null;
         foreach (var t in running)
         {
             if (t.IsDone) continue;
-            var end = now + Math.Max(0, t.Duration - t.Elapsed);
+            var end = now + t.DelayLeft + Math.Max(0, t.Duration - t.Elapsed);
             if (best is null || end < best) best = end;
         }
         return best;

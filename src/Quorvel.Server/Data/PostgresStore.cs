@@ -16,8 +16,8 @@ namespace Quorvel.Server.Data;
 internal sealed class PostgresStore : IStore
 {
     private const long MigrationLockKey = 0x51756f7276656c; // any fixed number shared by all instances
-    private readonly string connectionString;
-    private readonly ILogger logger;
+    private readonly string _connectionString;
+    private readonly ILogger _logger;
     private readonly NpgsqlDataSource _source;
     private readonly Lazy<PostgresListener> _listener;
 
@@ -26,8 +26,8 @@ internal sealed class PostgresStore : IStore
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (!HasSetting(connectionString, "Max Auto Prepare", "MaxAutoPrepare")) builder.MaxAutoPrepare = 64;
         if (!HasSetting(connectionString, "Auto Prepare Min Usages", "AutoPrepareMinUsages")) builder.AutoPrepareMinUsages = 2;
-        this.connectionString = connectionString;
-        this.logger = logger;
+        _connectionString = connectionString;
+        _logger = logger;
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
         _listener = new(() => new PostgresListener(connectionString, logger));
     }
@@ -50,7 +50,7 @@ internal sealed class PostgresStore : IStore
         }
         try
         {
-            Migrations.Apply(Migrations.ForPostgres(connectionString), logger);
+            Migrations.Apply(Migrations.ForPostgres(_connectionString), _logger);
         }
         finally
         {

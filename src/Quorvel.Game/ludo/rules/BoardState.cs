@@ -17,6 +17,9 @@ public sealed class BoardState
     /// <summary>Each seat's path as square numbers.</summary>
     public static readonly int[][] PathSquares = BuildPaths();
 
+    /// <summary>The same, one seat after the other in one array: entry seat × path length + index.</summary>
+    public static readonly int[] PathSquaresFlat = PathSquares.SelectMany(p => p).ToArray();
+
     /// <summary>Whether each square is protected.</summary>
     public static readonly bool[] ProtectedSquares = BuildProtected();
 
@@ -26,8 +29,10 @@ public sealed class BoardState
     /// <summary>The player each pawn belongs to; −1 for the pawns of an empty seat.</summary>
     public readonly int[] owner = new int[PawnCount];
     public readonly bool[] mayEnterHome = new bool[BoardLayout.Seats];
-    private readonly int[] squareCount = new int[SquareCount];
-    private readonly int[] onSquare = new int[SquareCount * MaxOnSquare];
+    internal readonly int[] squareCount = new int[SquareCount];
+    /// <summary>The pawns on each square in order of arrival: square × <see cref="MaxOnSquare"/> + k.</summary>
+    internal readonly int[] onSquare = new int[SquareCount * MaxOnSquare];
+    internal const int SquareStride = MaxOnSquare;
 
     /// <summary>Pawns sent back to their base since <see cref="Reset"/>.</summary>
     public int SentBack;
