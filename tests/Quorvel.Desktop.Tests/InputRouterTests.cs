@@ -159,6 +159,38 @@ public class InputRouterTests
         Assert.False(engine.Input.GetKeyDown(Key.Backspace));
     }
 
+    [Theory]
+    [InlineData(InputContentType.Standard, 0, "ab", "4VATZ8QN", "ab4VATZ8QN")]
+    [InlineData(InputContentType.Standard, 0, "", "line one\r\nline two\t!", "line oneline two!")]
+    [InlineData(InputContentType.Standard, 8, "", "Join me in Quorvel", "Join me ")]
+    [InlineData(InputContentType.Integer, 0, "", "12a3 4", "1234")]
+    [InlineData(InputContentType.Standard, 0, "keep", "", "keep")]
+    public void Ctrl_V_types_the_clipboard_into_the_focused_field_under_its_rules(InputContentType type, int limit, string before, string clipboard, string after)
+    {
+        var (engine, router, field, _) = FieldFixture();
+        field.contentType = type;
+        field.characterLimit = limit;
+        field.text = before;
+        field.Focus();
+
+        router.Paste(clipboard);
+
+        Assert.Equal(after, field.text);
+        Assert.Equal(after.Length, field.caret);
+        Assert.False(engine.Input.GetKeyDown(Key.Enter));
+    }
+
+    [Fact]
+    public void Ctrl_V_without_a_focused_field_changes_nothing()
+    {
+        var (engine, router, field, _) = FieldFixture();
+
+        router.Paste("pasted");
+
+        Assert.Equal("", field.text);
+        Assert.Null(engine.FocusedInput);
+    }
+
     [Fact]
     public void Without_a_focused_field_keys_go_to_the_game_and_typing_goes_nowhere()
     {

@@ -128,9 +128,11 @@ public class MatchInTheWindowTests(ITestOutputHelper output)
 
         const int taps = 3;
         var read = 0;
+        var openedAgain = false;
         for (var tap = 0; tap < taps; tap++)
         {
-            var opened = false;
+            var opened = openedAgain;
+            openedAgain = false;
             var rolled = 0;
             var until = Stopwatch.StartNew();
             while (!opened && until.Elapsed < TimeSpan.FromSeconds(60))
@@ -144,12 +146,17 @@ public class MatchInTheWindowTests(ITestOutputHelper output)
             // The second tap is the Space key's: keys are taken from their events as well.
             if (tap == 1) XInput.TapKey(window, "space");
             else XInput.Tap(window, box.ToWindow(layout.LocalDice));
+            // The roll is waited for as long as a busy machine may need to show it; after it,
+            // one more second shows whether the same tap rolled twice. A dice that opens again
+            // meanwhile (a six) is kept for the next tap.
             until.Restart();
-            while (until.Elapsed < TimeSpan.FromSeconds(1.5))
+            var rolledAt = TimeSpan.Zero;
+            while (rolled == 0 ? until.Elapsed < TimeSpan.FromSeconds(15) : until.Elapsed - rolledAt < TimeSpan.FromSeconds(1))
                 foreach (var line in app.LinesFrom(read, TimeSpan.FromMilliseconds(50)))
                 {
                     read++;
-                    if (RunningDesktop.Says(line, "Roll Dice")) rolled++;
+                    if (RunningDesktop.Says(line, "Roll Dice") && rolled++ == 0) rolledAt = until.Elapsed;
+                    else if (rolled > 0 && (RunningDesktop.Says(line, "Vibrate") || RunningDesktop.Says(line, "Vibrations OFF"))) openedAgain = true;
                 }
             Assert.True(rolled == 1, $"tap {tap + 1} rolled {rolled} times:\n{app.Tail()}");
         }

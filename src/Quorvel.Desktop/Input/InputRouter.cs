@@ -80,6 +80,18 @@ public sealed class InputRouter
         FocusedField()?.TypeChar(c);
     }
 
+    /// <summary>
+    /// Ctrl+V: the clipboard's text typed into the focused field at its caret, one character at a
+    /// time, so the field's own rules (digits only, its length) still hold. Line breaks and other
+    /// control characters are left out, as one-line fields elsewhere do. Nothing without a field.
+    /// </summary>
+    public void Paste(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || FocusedField() is not { } field) return;
+        foreach (var c in text)
+            if (!char.IsControl(c) && !char.IsSurrogate(c)) field.TypeChar(c);
+    }
+
     /// <summary>A key went down (or repeats while held).</summary>
     public void KeyDown(Key key, bool repeat = false)
     {

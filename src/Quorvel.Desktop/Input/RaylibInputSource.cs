@@ -53,9 +53,13 @@ public sealed class RaylibInputSource : IDisposable
         engine.Input.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         // Presses come from the window's queue of key events, so a key tapped between two
         // frames still counts; the frame's state gives the repeats and the releases.
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (control && k == (int)KeyboardKey.V) router.Paste(Raylib.GetClipboardText_());
             foreach (var (rk, gk) in Keys)
                 if ((int)rk == k) router.KeyDown(gk);
+        }
         foreach (var (rk, gk) in Keys)
         {
             if (Raylib.IsKeyPressedRepeat(rk)) router.KeyDown(gk, repeat: true);

@@ -108,6 +108,7 @@ public sealed class GameConfigrationController : Component
     {
         var gm = Session;
         if (gm is null) return;
+        if (gm.initMenuScript?.RefuseCoinGameWithoutService() == true) return;
         if (StoredUserData.coins < gm.payoutCoins)
         {
             gm.dialog?.SetActive(true);

@@ -16,6 +16,18 @@ public sealed class InitMenuScript : Component
     public const string ScreenshotFileName = "TestScreenshot.png";
     public const string WheelScene = "SingleWheel";
     public const string WheelComingNotice = "The wheel is coming soon.";
+    public const string NoServiceNotice = "Playing offline: without the account service there are no games for coins. PLAY OFFLINE has practice matches.";
+
+    /// <summary>
+    /// Without any account service (started with no service) a game for coins cannot start:
+    /// says so and answers true, instead of a not-enough-coins message that no stake can satisfy.
+    /// </summary>
+    public bool RefuseCoinGameWithoutService()
+    {
+        if (AccountServiceStatus.Availability != ServiceAvailability.None) return false;
+        ShowNotice(NoServiceNotice);
+        return true;
+    }
 
     public Node? playerName;
     public Node? playerAvatar;
@@ -189,7 +201,8 @@ public sealed class InitMenuScript : Component
 
     public void backToMenuFromTableSelect()
     {
-        if (Session is { } gm) gm.offlineMode = false;
+        // Without any service the whole menu stays offline; otherwise only the practice tables were.
+        if (Session is { } gm) gm.offlineMode = AccountServiceStatus.Availability == ServiceAvailability.None;
         tablesCanvas?.SetActive(false);
         menuCanvas?.SetActive(true);
         gameTitle?.SetActive(true);
@@ -197,6 +210,7 @@ public sealed class InitMenuScript : Component
 
     public void LoadSingleWheel()
     {
+        if (RefuseCoinGameWithoutService()) return;
         if (Engine.Scenes.IsRegistered(WheelScene)) Engine.Scenes.LoadScene(WheelScene);
         else ShowNotice(WheelComingNotice);
     }

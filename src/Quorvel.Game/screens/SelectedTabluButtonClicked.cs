@@ -29,6 +29,7 @@ public sealed class SelectedTabluButtonClicked : Component
         gm.requiredPlayers = tableNumber;
         Log.Debug("Fee: " + fee.ToString(CultureInfo.InvariantCulture) + "  Coins: " + StoredUserData.coins.ToString(CultureInfo.InvariantCulture));
         // A practice table moves no coins, so only a table played for coins asks for them.
+        if (!gm.offlineMode && gm.initMenuScript?.RefuseCoinGameWithoutService() == true) return;
         if (!gm.offlineMode && fee > StoredUserData.coins)
         {
             gm.dialog?.SetActive(true);

@@ -1,3 +1,4 @@
+using Quorvel.Game.Account;
 using Quorvel.Game.Scenes;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Session;
@@ -146,6 +147,53 @@ public sealed class MenuScreensTests
         Assert.Equal(seats, f.Gm.requiredPlayers);
         Assert.Equal(["7", .. Enumerable.Range(0, seats - 1).Select(i => "_BOT" + i), .. Enumerable.Repeat("", 4 - seats)], f.Gm.opponentsIDs);
         Assert.Equal(100, f.Gm.botDelays.Count);
+    }
+
+    [Theory]
+    [InlineData("configuration")]
+    [InlineData("table")]
+    [InlineData("wheel")]
+    public void Without_any_service_a_game_for_coins_says_the_menu_is_offline_and_starts_nothing(string entry)
+    {
+        AccountServiceStatus.Availability = ServiceAvailability.None;
+        try
+        {
+            using var f = new MenuFixture(coins: 1000);
+            f.Gm.offlineMode = true;
+            // A visit to the practice tables and back leaves the menu offline.
+            f.View.OfflineButton.Click();
+            f.Engine.Step(Frame);
+            f.View.TablesBackButton.Click();
+            f.Engine.Step(Frame);
+            Assert.True(f.Gm.offlineMode);
+
+            switch (entry)
+            {
+                case "configuration":
+                    OpenConfiguration(f).PlayButton.Click();
+                    break;
+                case "table":
+                    f.View.TablesButton.Click();
+                    f.Engine.Step(Frame);
+                    f.Gm.offlineMode = false; // as if the tables were reached for coins
+                    f.View.Tables.First(t => t.fee == 50).GetComponent<Button>()!.Click();
+                    break;
+                default:
+                    f.View.WheelButton.Click();
+                    break;
+            }
+            f.Run(0.2f);
+
+            Assert.True(f.View.Notice.ActiveSelf);
+            Assert.Equal(InitMenuScript.NoServiceNotice, f.View.NoticeText.text);
+            Assert.False(f.View.Dialog.ActiveSelf);
+            Assert.False(f.View.Matching.matchPlayersCanvas!.ActiveSelf);
+            Assert.DoesNotContain(f.Loaded, l => l.Scene != MenuScene.Name);
+        }
+        finally
+        {
+            AccountServiceStatus.Reset();
+        }
     }
 
     private static readonly string[] Keys =
