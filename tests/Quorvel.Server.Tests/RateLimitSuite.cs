@@ -11,18 +11,18 @@ namespace Quorvel.Server.Tests;
 /// </summary>
 public abstract class RateLimitSuite<TFixture>(TFixture fixture) : SuiteBase<TFixture>(fixture) where TFixture : ServiceFixture
 {
-    private async Task<Infrastructure.Api> LimitedAsync(params (string Key, string Value)[] settings)
+    protected async Task<Infrastructure.Api> LimitedAsync(params (string Key, string Value)[] settings)
     {
         var server = await Service.StartInstanceAsync(Service.Clock, settings.ToDictionary(s => s.Key, s => (string?)s.Value));
         return new Infrastructure.Api(server.ApiBase);
     }
 
-    private static Task<Reply> LoginAsync(Infrastructure.Api api, Player p, string? from = null) =>
+    protected static Task<Reply> LoginAsync(Infrastructure.Api api, Player p, string? from = null) =>
         api.PostWithAsync("user/login", null, from is null ? [] : [("X-Forwarded-For", from)], ("username", p.Email), ("password", p.Password), ("remember", "0"));
 
-    private static Task<Reply> DetailAsync(Infrastructure.Api api, Player p) => api.PostAsync("user/SpecificUserDetail", p.Token, ("uid", p.IdText));
+    protected static Task<Reply> DetailAsync(Infrastructure.Api api, Player p) => api.PostAsync("user/SpecificUserDetail", p.Token, ("uid", p.IdText));
 
-    private static void AssertLimited(Reply r)
+    protected static void AssertLimited(Reply r)
     {
         Assert.Equal(HttpStatusCode.TooManyRequests, r.Code);
         r.Refused("Too many");
@@ -87,11 +87,16 @@ public abstract class RateLimitSuite<TFixture>(TFixture fixture) : SuiteBase<TFi
         AssertLimited(await LoginAsync(api, p, "203.0.113.9"));
         (await LoginAsync(api, other, "203.0.113.9")).Ok();
     }
+}
 
+public sealed class SqliteRateLimitTests(SqliteService f) : RateLimitSuite<SqliteService>(f);
+
+/// <summary>SQLite runs as one instance with its budgets in the process; these are PostgreSQL's, shared by every instance.</summary>
+public sealed class PostgresRateLimitTests(PostgresService f) : RateLimitSuite<PostgresService>(f)
+{
     [SkippableFact]
-    public async Task On_postgres_instances_share_one_budget()
+    public async Task Instances_share_one_budget()
     {
-        Skip.IfNot(Service is PostgresService, "SQLite runs as one instance; its budgets stay in the process.");
         var (p, q) = (await Service.NewPlayerAsync(), await Service.NewPlayerAsync());
         Service.Clock.Advance(TimeSpan.FromMinutes(1));
         var settings = new[] { ("RateLimits:RequestsPerMinute", "6"), ("RateLimits:SignInsPerMinute", "2"), ("RateLimits:NotificationsPerMinute", "2") };
@@ -119,9 +124,8 @@ public abstract class RateLimitSuite<TFixture>(TFixture fixture) : SuiteBase<TFi
     }
 
     [SkippableFact]
-    public async Task On_postgres_a_burst_at_once_shares_its_slices_and_never_grants_more_than_the_budget()
+    public async Task A_burst_at_once_shares_its_slices_and_never_grants_more_than_the_budget()
     {
-        Skip.IfNot(Service is PostgresService, "SQLite runs as one instance; its budgets stay in the process.");
         var p = await Service.NewPlayerAsync();
         Service.Clock.Advance(TimeSpan.FromMinutes(1));
         using var one = await LimitedAsync(("RateLimits:RequestsPerMinute", "100")); // slices of 2
@@ -134,6 +138,3 @@ public abstract class RateLimitSuite<TFixture>(TFixture fixture) : SuiteBase<TFi
     }
 }
 
-public sealed class SqliteRateLimitTests(SqliteService f) : RateLimitSuite<SqliteService>(f);
-
-public sealed class PostgresRateLimitTests(PostgresService f) : RateLimitSuite<PostgresService>(f);
