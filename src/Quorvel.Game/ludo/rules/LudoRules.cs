@@ -69,14 +69,18 @@ public static class LudoRules
         if (partner >= 0)
         {
             // A joint moves only on even values, by half of them.
-            if (steps % 2 != 0) return false;
-            steps /= 2;
+            if ((steps & 1) != 0) return false;
+            steps >>= 1;
         }
 
         var position = b.Position(pawn);
         var length = b.PathLength(pawn);
+        // A pawn at home moves no more; its path ends there, so nothing below would be traced.
+        if (position == length - 1) return false;
         var tracing = b.Tracing;
         var destination = position + steps;
+        // Past home: the walk below says no as well, after tracing the squares it passes.
+        if (destination > length - 1 && !tracing) return false;
         if (destination < length)
         {
             var square = b.SquareAt(pawn, destination);
@@ -216,13 +220,14 @@ public static class LudoRules
     /// <paramref name="botLevel"/>, any value; else the smallest value 1 to 5 with the highest
     /// score over the candidates, falling back to a draw when no score is positive.
     /// </summary>
-    public static int BotDice<TBoard>(ref TBoard b, ReadOnlySpan<int> pawns, in RuleSet rules, int botLevel, bool currentMayEnterHome,
-        IRandomSource random, Span<int> candidates, out int candidateCount) where TBoard : IBoard
+    public static int BotDice<TBoard, TRandom>(ref TBoard b, ReadOnlySpan<int> pawns, in RuleSet rules, int botLevel, bool currentMayEnterHome,
+        TRandom random, Span<int> candidates, out int candidateCount) where TBoard : IBoard where TRandom : IRandomSource
     {
         var n = 0;
         foreach (var pawn in pawns)
         {
-            if (pawn < 0) continue;
+            // A pawn in its base moves on a six only.
+            if (pawn < 0 || b.InBase(pawn)) continue;
             for (var v = 1; v <= 5; v++)
             {
                 if (!CanMove(ref b, pawn, v, rules)) continue;
@@ -255,6 +260,8 @@ public static class LudoRules
                 bestScore = score;
                 chosen = d;
             }
+            // Nothing scores above home: a later value cannot be chosen any more.
+            if (bestScore >= HomeScore && !tracing) break;
         }
         if (tracing) b.Trace("Number decided by before intelligence : " + chosen.ToString(CultureInfo.InvariantCulture));
         if (bestScore >= 1 && chosen != 0) return chosen;
