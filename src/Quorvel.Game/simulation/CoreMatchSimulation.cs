@@ -79,6 +79,7 @@ public static class CoreMatchSimulation
         private readonly int[] finishedPawns = new int[BoardLayout.Seats];
         private readonly int[] movable = new int[LudoRules.MaxPawnsPerPlayer];
         private readonly int[] candidates = new int[LudoRules.MaxPawnsPerPlayer];
+        private readonly int[] masks = new int[LudoRules.MaxPawnsPerPlayer];
         private readonly int[] arrivals = new int[2];
         private readonly int[] inPlayPawns = new int[BoardState.PawnCount];
         private readonly List<int> placings = new(BoardLayout.Seats);
@@ -186,9 +187,11 @@ public static class CoreMatchSimulation
             var pawns = pawnsOf[player];
             while (true)
             {
+                // The position's moves, found once for the dice choice and the roll.
+                LudoRules.MoveMasks(ref view, pawns, rules, masks);
                 int value;
                 if (isBot)
-                    value = LudoRules.BotDice(ref view, pawns, rules, botLevel, state.mayEnterHome[player], random, candidates, out _);
+                    value = LudoRules.BotDice(ref view, pawns, masks, rules, botLevel, state.mayEnterHome[player], random, candidates, out _);
                 else
                     value = random.Range(1, 7);
 
@@ -198,7 +201,7 @@ public static class CoreMatchSimulation
                     recording?.Moves.Add(new PlayedMove(player, value, -1));
                     break;
                 }
-                var count = LudoRules.MovablePawns(ref view, pawns, config.Table, value, rules, movable);
+                var count = LudoRules.MovablePawns(pawns, masks, config.Table, value, movable);
                 var choice = LudoRules.Choose(ref view, movable.AsSpan(0, count), value, isBot, rules, state.mayEnterHome[player]);
                 var pawn = choice.Kind switch
                 {

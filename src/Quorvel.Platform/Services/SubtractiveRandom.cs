@@ -70,8 +70,21 @@ public sealed class SubtractiveRandom : IRandomSource
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : (int)(NextRaw() * Unit * ((long)maxExclusive - minInclusive)) + minInclusive;
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive <= minInclusive) return minInclusive;
+        long range = (long)maxExclusive - minInclusive;
+        return range <= int.MaxValue ? (int)(NextRaw() * Unit * range) + minInclusive : WideRange(minInclusive, range);
+    }
+
+    // A range wider than int.MaxValue takes two raw values, as the framework's generator does.
+    private int WideRange(int minInclusive, long range)
+    {
+        var raw = NextRaw();
+        if (NextRaw() % 2 == 0) raw = -raw;
+        var sample = (raw + (int.MaxValue - 1.0)) / (2.0 * int.MaxValue - 1);
+        return (int)((long)(sample * range) + minInclusive);
+    }
 
     public float Range(float min, float max)
     {
