@@ -7,13 +7,13 @@ namespace Quorvel.Server.Tests;
 /// <summary>The SQLite store hears of writes made by another process on its file (the accounts command beside the service).</summary>
 public sealed class SqliteWatchTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-watch-" + Guid.NewGuid().ToString("N"));
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "quorvel-watch-" + Guid.NewGuid().ToString("N"));
 
     [Fact]
     public async Task A_write_by_another_connection_right_after_the_store_opens_is_heard()
     {
-        Directory.CreateDirectory(_dir);
-        var file = Path.Combine(_dir, "quorvel.db");
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "quorvel.db");
         await using var store = new SqliteStore(file, 16, NullLogger.Instance);
         var heard = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         store.WrittenElsewhere += () => heard.TrySetResult();
@@ -35,6 +35,6 @@ public sealed class SqliteWatchTests : IDisposable
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 }
