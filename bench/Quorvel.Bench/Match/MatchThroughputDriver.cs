@@ -19,6 +19,8 @@ public sealed class MatchThroughputDriver : IBenchDriver
     public string Name => "match";
     public string Description => "match throughput, 2 and 4 players, One_Day, Master: scene path and core only, matches per CPU-second and bytes per match; baseline: a tight-loop game";
 
+    private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(2);
+
     public Task<int> RunAsync(string[] args)
     {
         var matches = 300;
@@ -62,7 +64,16 @@ public sealed class MatchThroughputDriver : IBenchDriver
     private static double Report(string path, MatchSimulation.Configuration config, int matches, int seed,
         Func<MatchSimulation.Configuration, int, int, MatchSimulation.Summary> run)
     {
-        run(config, Math.Max(5, matches / 20), seed + 500_000);
+        // Warm-up until the runtime has settled: the methods are compiled again, optimised, only
+        // after they ran a while, and a short warm-up would time the first, slow code.
+        var warmUp = Stopwatch.StartNew();
+        var warmSeed = seed + 500_000;
+        var warmMatches = Math.Max(5, matches / 20);
+        do
+        {
+            run(config, warmMatches, warmSeed);
+            warmSeed += warmMatches;
+        } while (warmUp.Elapsed < WarmUpTime);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var summary = run(config, matches, seed);
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Math.Max(1, summary.Outcomes.Count);
