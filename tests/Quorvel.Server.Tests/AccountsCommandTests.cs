@@ -8,15 +8,15 @@ namespace Quorvel.Server.Tests;
 /// <summary>The operator's accounts command against its own SQLite file.</summary>
 public sealed class AccountsCommandTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-cli-" + Guid.NewGuid().ToString("N"));
-    private readonly Dictionary<string, string?> _settings;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "quorvel-cli-" + Guid.NewGuid().ToString("N"));
+    private readonly Dictionary<string, string?> settings;
 
     public AccountsCommandTests()
     {
-        Directory.CreateDirectory(_dir);
-        _settings = new()
+        Directory.CreateDirectory(dir);
+        settings = new()
         {
-            ["Database:ConnectionString"] = Path.Combine(_dir, "q.db"),
+            ["Database:ConnectionString"] = Path.Combine(dir, "q.db"),
             ["Auth:PasswordIterations"] = "1000",
         };
     }
@@ -26,7 +26,7 @@ public sealed class AccountsCommandTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
         var code = await AccountsCommand.RunAsync(args, new StringReader(stdin), output, error,
-            new QuorvelServerOptions { Settings = _settings, UseSettingsFile = false, ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning) });
+            new QuorvelServerOptions { Settings = settings, UseSettingsFile = false, ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning) });
         return (code, output.ToString(), error.ToString());
     }
 
@@ -42,7 +42,7 @@ public sealed class AccountsCommandTests : IDisposable
         var list = await RunAsync("", "list");
         Assert.Contains("1\tOp@Example.test\tOpal\t75\tactive", list.Out);
 
-        await using (var server = await QuorvelServer.StartAsync(new QuorvelServerOptions { Settings = _settings, UseSettingsFile = false, ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning) }))
+        await using (var server = await QuorvelServer.StartAsync(new QuorvelServerOptions { Settings = settings, UseSettingsFile = false, ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning) }))
         {
             using var api = new Infrastructure.Api(server.ApiBase);
             var login = (await api.PostAsync("user/login", null, ("username", "op@example.test"), ("password", "first-secret"), ("remember", "0"))).Ok();
@@ -73,6 +73,6 @@ public sealed class AccountsCommandTests : IDisposable
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 }

@@ -13,22 +13,22 @@ namespace Quorvel.Server.Tests;
 /// </summary>
 public sealed class LogSecrecyTests : IAsyncDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-log-" + Guid.NewGuid().ToString("N"));
-    private readonly CapturingProvider _log = new();
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "quorvel-log-" + Guid.NewGuid().ToString("N"));
+    private readonly CapturingProvider log = new();
 
     [Fact]
     public async Task No_password_or_token_reaches_the_log()
     {
-        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(dir);
         await using var server = await QuorvelServer.StartAsync(new QuorvelServerOptions
         {
             UseSettingsFile = false,
             Settings = new Dictionary<string, string?>
             {
-                ["Database:ConnectionString"] = Path.Combine(_dir, "q.db"),
+                ["Database:ConnectionString"] = Path.Combine(dir, "q.db"),
                 ["Auth:PasswordIterations"] = "1000",
             },
-            ConfigureLogging = l => l.AddProvider(_log).SetMinimumLevel(LogLevel.Trace),
+            ConfigureLogging = l => l.AddProvider(log).SetMinimumLevel(LogLevel.Trace),
         });
         const string password = "Pw-7f3a9c-first", newPassword = "Pw-b81d2e-second", wrong = "Pw-0c55aa-wrong";
         await server.Services.GetRequiredService<AccountAdmin>().AddAsync("log@example.test", "Lou", password, 100, default);
@@ -44,7 +44,7 @@ public sealed class LogSecrecyTests : IAsyncDisposable
         (await api.SendAsync(HttpMethod.Post, "user/UpdateProfile", token,
             new ByteArrayContent("--x\r\nname"u8.ToArray()) { Headers = { { "Content-Type", "multipart/form-data; boundary=x" } } })).Refused();
 
-        var lines = _log.Lines.ToList();
+        var lines = log.Lines.ToList();
         Assert.Contains(lines, l => l.Contains("POST /index.php/api/user/login 200", StringComparison.Ordinal));
         foreach (var secret in new[] { password, newPassword, wrong, token, Uri.EscapeDataString(password) })
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal));
@@ -53,7 +53,7 @@ public sealed class LogSecrecyTests : IAsyncDisposable
     public ValueTask DisposeAsync()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         return ValueTask.CompletedTask;
     }
 

@@ -18,12 +18,12 @@ namespace Quorvel.Server.Tests;
 public abstract class WheelSuite<TFixture>(TFixture fixture) : SuiteBase<TFixture>(fixture) where TFixture : ServiceFixture
 {
     private static readonly DateTimeOffset Base = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
-    private static int _round; // static: xUnit makes a new instance of the class for every test
+    private static int round; // static: xUnit makes a new instance of the class for every test
 
     /// <summary>A round no earlier test of this class has used; the clock is put at its start.</summary>
     private long FreshRound()
     {
-        var start = Base.AddMinutes(10 + Interlocked.Increment(ref _round));
+        var start = Base.AddMinutes(10 + Interlocked.Increment(ref round));
         Service.Clock.Set(start);
         return start.ToUnixTimeSeconds() / 60;
     }

@@ -95,15 +95,15 @@ public sealed class BareEndpointDriver : IBenchDriver
     /// <summary>One connection, fed by a queue; what is queued is committed together.</summary>
     private sealed class SqliteWriter : IAsyncDisposable
     {
-        private readonly Channel<(long User, long Amount, TaskCompletionSource<long?> Done)> _queue =
+        private readonly Channel<(long User, long Amount, TaskCompletionSource<long?> Done)> queue =
             Channel.CreateUnbounded<(long, long, TaskCompletionSource<long?>)>(new UnboundedChannelOptions { SingleReader = true });
-        private readonly SqliteConnection _conn;
-        private readonly Task _loop;
+        private readonly SqliteConnection conn;
+        private readonly Task loop;
 
         private SqliteWriter(SqliteConnection conn)
         {
-            _conn = conn;
-            _loop = Task.Run(LoopAsync);
+            this.conn = conn;
+            loop = Task.Run(LoopAsync);
         }
 
         public static async Task<SqliteWriter> OpenAsync(string path)
@@ -119,17 +119,17 @@ public sealed class BareEndpointDriver : IBenchDriver
         public Task<long?> DebitAsync(long user, long amount)
         {
             var done = new TaskCompletionSource<long?>(TaskCreationOptions.RunContinuationsAsynchronously);
-            _queue.Writer.TryWrite((user, amount, done));
+            queue.Writer.TryWrite((user, amount, done));
             return done.Task;
         }
 
         private async Task LoopAsync()
         {
-            using var update = _conn.CreateCommand();
+            using var update = conn.CreateCommand();
             update.CommandText = "UPDATE users SET coins = coins - @amount WHERE id = @user AND coins - @amount >= 0 RETURNING coins";
             var uAmount = update.Parameters.Add("@amount", SqliteType.Integer);
             var uUser = update.Parameters.Add("@user", SqliteType.Integer);
-            using var insert = _conn.CreateCommand();
+            using var insert = conn.CreateCommand();
             insert.CommandText =
                 """
                 INSERT INTO movements (user_id, amount, reason, type, balance_after, round_id, created_at)
@@ -140,13 +140,13 @@ public sealed class BareEndpointDriver : IBenchDriver
             var iBalance = insert.Parameters.Add("@balance", SqliteType.Integer);
             var iNow = insert.Parameters.Add("@now", SqliteType.Integer);
             var batch = new List<(long User, long Amount, TaskCompletionSource<long?> Done, long? Balance)>(64);
-            while (await _queue.Reader.WaitToReadAsync())
+            while (await queue.Reader.WaitToReadAsync())
             {
                 batch.Clear();
-                while (batch.Count < 64 && _queue.Reader.TryRead(out var item)) batch.Add((item.User, item.Amount, item.Done, null));
+                while (batch.Count < 64 && queue.Reader.TryRead(out var item)) batch.Add((item.User, item.Amount, item.Done, null));
                 try
                 {
-                    using var tx = _conn.BeginTransaction();
+                    using var tx = conn.BeginTransaction();
                     update.Transaction = tx;
                     insert.Transaction = tx;
                     for (var i = 0; i < batch.Count; i++)
@@ -174,9 +174,9 @@ public sealed class BareEndpointDriver : IBenchDriver
 
         public async ValueTask DisposeAsync()
         {
-            _queue.Writer.TryComplete();
-            await _loop;
-            await _conn.DisposeAsync();
+            queue.Writer.TryComplete();
+            await loop;
+            await conn.DisposeAsync();
         }
     }
 }

@@ -10,15 +10,15 @@ namespace Quorvel.Bench.Server;
 /// </summary>
 internal sealed class ChildProcess : IAsyncDisposable
 {
-    private readonly Process _process;
+    private readonly Process process;
 
     public string LogPath { get; }
 
-    public int Id => _process.Id;
+    public int Id => process.Id;
 
     private ChildProcess(Process process, string logPath)
     {
-        _process = process;
+        this.process = process;
         LogPath = logPath;
     }
 
@@ -36,12 +36,12 @@ internal sealed class ChildProcess : IAsyncDisposable
         return new ChildProcess(Process.Start(psi)!, logPath);
     }
 
-    public bool HasExited => _process.HasExited;
+    public bool HasExited => process.HasExited;
 
     /// <summary>User plus system CPU time so far, from /proc/PID/stat.</summary>
     public TimeSpan CpuTime()
     {
-        var stat = File.ReadAllText($"/proc/{_process.Id}/stat");
+        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         // After the name: state is field 3, utime field 14 and stime field 15 (1-based, whole line).
         var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
@@ -54,7 +54,7 @@ internal sealed class ChildProcess : IAsyncDisposable
     public async Task<bool> WaitHealthyAsync(HttpClient http, Uri health, TimeSpan within)
     {
         var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < within && !_process.HasExited)
+        while (deadline.Elapsed < within && !process.HasExited)
         {
             try
             {
@@ -71,18 +71,18 @@ internal sealed class ChildProcess : IAsyncDisposable
     /// <summary>SIGKILL: no shutdown code runs, as when the machine loses power.</summary>
     public async Task KillHardAsync()
     {
-        if (_process.HasExited) return;
-        _process.Kill(entireProcessTree: false);
-        await _process.WaitForExitAsync();
+        if (process.HasExited) return;
+        process.Kill(entireProcessTree: false);
+        await process.WaitForExitAsync();
     }
 
     /// <summary>SIGTERM, then SIGKILL after a grace period.</summary>
     public async Task StopAsync()
     {
-        if (_process.HasExited) return;
-        using (var term = Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)])) await term.WaitForExitAsync();
+        if (process.HasExited) return;
+        using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])) await term.WaitForExitAsync();
         using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        try { await _process.WaitForExitAsync(grace.Token); }
+        try { await process.WaitForExitAsync(grace.Token); }
         catch (OperationCanceledException) { await KillHardAsync(); }
     }
 
@@ -95,6 +95,6 @@ internal sealed class ChildProcess : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
-        _process.Dispose();
+        process.Dispose();
     }
 }

@@ -11,17 +11,17 @@ namespace Quorvel.Bench.Server;
 /// </summary>
 internal sealed class ThrowawayPostgres : IAsyncDisposable
 {
-    private readonly string _pgCtl;
-    private readonly string _root;
-    private readonly bool _asPostgres;
+    private readonly string pgCtl;
+    private readonly string root;
+    private readonly bool asPostgres;
 
     public string ConnectionString { get; }
 
     private ThrowawayPostgres(string pgCtl, string root, bool asPostgres, int port)
     {
-        _pgCtl = pgCtl;
-        _root = root;
-        _asPostgres = asPostgres;
+        this.pgCtl = pgCtl;
+        this.root = root;
+        this.asPostgres = asPostgres;
         ConnectionString = $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres;Maximum Pool Size=100";
     }
 
@@ -44,14 +44,14 @@ internal sealed class ThrowawayPostgres : IAsyncDisposable
         var data = Path.Combine(root, "data");
         if (await RunAsync(Path.Combine(bin, "initdb"), ["-D", data, "-U", "postgres", "-A", "trust", "-E", "UTF8"], asPostgres) != 0) return null;
         var options = $"-c listen_addresses=127.0.0.1 -p {port} -k {root} -c max_connections=300";
-        if (await RunAsync(pg._pgCtl, ["-D", data, "-l", Path.Combine(root, "log"), "-o", options, "-w", "start"], asPostgres) != 0) return null;
+        if (await RunAsync(pg.pgCtl, ["-D", data, "-l", Path.Combine(root, "log"), "-o", options, "-w", "start"], asPostgres) != 0) return null;
         return pg;
     }
 
     public async ValueTask DisposeAsync()
     {
-        await RunAsync(_pgCtl, ["-D", Path.Combine(_root, "data"), "-m", "fast", "-w", "stop"], _asPostgres);
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        await RunAsync(pgCtl, ["-D", Path.Combine(root, "data"), "-m", "fast", "-w", "stop"], asPostgres);
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     private static async Task<int> RunAsync(string file, string[] args, bool asPostgres)

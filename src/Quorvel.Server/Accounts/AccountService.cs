@@ -15,7 +15,7 @@ internal sealed class AccountService(IStore store, Passwords passwords, TimeProv
 
     private static readonly TimeSpan SlotWait = TimeSpan.FromSeconds(5);
 
-    private readonly AuthOptions _auth = authOptions.Value;
+    private readonly AuthOptions auth = authOptions.Value;
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -59,7 +59,7 @@ internal sealed class AccountService(IStore store, Passwords passwords, TimeProv
 
         var token = Tokens.NewToken();
         var newHash = verdict == PasswordVerificationResult.SuccessRehashNeeded ? passwords.Hash(password) : null;
-        var expires = now + (long)_auth.TokenLifetime.TotalMilliseconds;
+        var expires = now + (long)auth.TokenLifetime.TotalMilliseconds;
         var current = await store.WriteAsync(async (c, tx) =>
         {
             var status = await c.QuerySingleOrDefaultAsync<string>(
@@ -104,7 +104,7 @@ internal sealed class AccountService(IStore store, Passwords passwords, TimeProv
                     sign_in_pending_at = @now
                 WHERE id = @id AND locked_until <= @now
                   AND sign_in_attempts + (CASE WHEN sign_in_pending_at > @stale THEN sign_in_pending ELSE 0 END) < @max
-                """, new { id, now, stale = now - StaleSlotMs, max = Math.Max(1, _auth.MaxFailedSignIns) }, tx), ct);
+                """, new { id, now, stale = now - StaleSlotMs, max = Math.Max(1, auth.MaxFailedSignIns) }, tx), ct);
             if (taken == 1) return PasswordSlot.Granted;
             var lockedUntil = await store.ReadAsync(c => c.QuerySingleOrDefaultAsync<long>("SELECT locked_until FROM users WHERE id = @id", new { id }), ct);
             if (lockedUntil > now) return PasswordSlot.Locked;
@@ -122,7 +122,7 @@ internal sealed class AccountService(IStore store, Passwords passwords, TimeProv
                 sign_in_attempts = CASE WHEN sign_in_attempts + 1 >= @max THEN 0 ELSE sign_in_attempts + 1 END,
                 {ReleaseSlot}
             WHERE id = @id
-            """, new { id, max = Math.Max(1, _auth.MaxFailedSignIns), until = now + (long)_auth.Lockout.TotalMilliseconds }, tx), ct);
+            """, new { id, max = Math.Max(1, auth.MaxFailedSignIns), until = now + (long)auth.Lockout.TotalMilliseconds }, tx), ct);
 
     /// <summary>The caller behind a bearer token that is known, unexpired and of an active account.</summary>
     public async Task<Caller?> ResolveAsync(string? token, CancellationToken ct)
@@ -153,7 +153,7 @@ internal sealed class AccountService(IStore store, Passwords passwords, TimeProv
     public async Task<string?> ChangePasswordAsync(Caller caller, string oldPassword, string newPassword, string confirm, CancellationToken ct)
     {
         if (newPassword != confirm) return "The new passwords do not match.";
-        if (newPassword.Length < _auth.MinPasswordLength) return $"The new password needs at least {_auth.MinPasswordLength} characters.";
+        if (newPassword.Length < auth.MinPasswordLength) return $"The new password needs at least {auth.MinPasswordLength} characters.";
         var user = await FindAsync(caller.UserId, ct);
         if (user is null) return "Unknown player.";
         var now = Now;

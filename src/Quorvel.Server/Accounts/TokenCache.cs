@@ -25,41 +25,41 @@ internal sealed class TokenCache : IDisposable
     public const string Channel = "quorvel_tokens_revoked";
     private const int MaxEntries = 100_000;
 
-    private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    private readonly TimeProvider _clock;
-    private readonly long _lifetimeMs;
-    private readonly PostgresListener? _listener;
-    private readonly IDisposable? _subscription;
-    private readonly IStore _store;
-    private long _epoch;
-    private long _remembered;
+    private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly TimeProvider clock;
+    private readonly long lifetimeMs;
+    private readonly PostgresListener? listener;
+    private readonly IDisposable? subscription;
+    private readonly IStore store;
+    private long epoch;
+    private long remembered;
 
     public TokenCache(IStore store, TimeProvider clock, IOptions<AuthOptions> auth)
     {
-        _clock = clock;
-        _lifetimeMs = (long)auth.Value.TokenCacheLifetime.TotalMilliseconds;
-        _listener = store.Listener;
-        if (_lifetimeMs > 0 && _listener is not null)
-            _subscription = _listener.Subscribe(Channel, OnRevoked, ForgetAll);
-        _store = store;
+        this.clock = clock;
+        lifetimeMs = (long)auth.Value.TokenCacheLifetime.TotalMilliseconds;
+        listener = store.Listener;
+        if (lifetimeMs > 0 && listener is not null)
+            subscription = listener.Subscribe(Channel, OnRevoked, ForgetAll);
+        this.store = store;
         store.WrittenElsewhere += ForgetAll;
     }
 
     private sealed record Entry(long UserId, long TokenExpiresAt, long CachedUntil);
 
-    private bool Remembering => _lifetimeMs > 0 && (_listener is null || _listener.IsListening(Channel));
+    private bool Remembering => lifetimeMs > 0 && (listener is null || listener.IsListening(Channel));
 
     /// <summary>The player behind the token hash if it is remembered and still valid at <paramref name="now"/>.</summary>
     public long? Find(string tokenHash, long now)
     {
-        if (!_entries.TryGetValue(tokenHash, out var e)) return null;
+        if (!entries.TryGetValue(tokenHash, out var e)) return null;
         if (e.CachedUntil > now && e.TokenExpiresAt > now && Remembering) return e.UserId;
-        _entries.TryRemove(KeyValuePair.Create(tokenHash, e));
+        entries.TryRemove(KeyValuePair.Create(tokenHash, e));
         return null;
     }
 
     /// <summary>Read before the query whose answer is then given to <see cref="Remember"/>.</summary>
-    public long Epoch => Interlocked.Read(ref _epoch);
+    public long Epoch => Interlocked.Read(ref epoch);
 
     /// <summary>
     /// Remembers a token read from the database, unless a revocation happened since
@@ -69,11 +69,11 @@ internal sealed class TokenCache : IDisposable
     {
         if (!Remembering || Epoch != epochBeforeRead) return;
         // Counting the entries takes every lock of the dictionary, so it is done now and then only.
-        if ((Interlocked.Increment(ref _remembered) & 1023) == 0 && _entries.Count >= MaxEntries) _entries.Clear();
-        _entries[tokenHash] = new Entry(userId, tokenExpiresAt, now + _lifetimeMs);
+        if ((Interlocked.Increment(ref remembered) & 1023) == 0 && entries.Count >= MaxEntries) entries.Clear();
+        entries[tokenHash] = new Entry(userId, tokenExpiresAt, now + lifetimeMs);
         // A revocation between the check above and the store must not be missed: it raised the epoch
         // before forgetting, so either it removed this entry or this check sees the new epoch.
-        if (Epoch != epochBeforeRead) _entries.TryRemove(tokenHash, out _);
+        if (Epoch != epochBeforeRead) entries.TryRemove(tokenHash, out _);
     }
 
     /// <summary>
@@ -95,20 +95,20 @@ internal sealed class TokenCache : IDisposable
 
     private void Forget(long userId)
     {
-        Interlocked.Increment(ref _epoch);
-        foreach (var (hash, e) in _entries)
-            if (e.UserId == userId) _entries.TryRemove(KeyValuePair.Create(hash, e));
+        Interlocked.Increment(ref epoch);
+        foreach (var (hash, e) in entries)
+            if (e.UserId == userId) entries.TryRemove(KeyValuePair.Create(hash, e));
     }
 
     private void ForgetAll()
     {
-        Interlocked.Increment(ref _epoch);
-        _entries.Clear();
+        Interlocked.Increment(ref epoch);
+        entries.Clear();
     }
 
     public void Dispose()
     {
-        _store.WrittenElsewhere -= ForgetAll;
-        _subscription?.Dispose();
+        store.WrittenElsewhere -= ForgetAll;
+        subscription?.Dispose();
     }
 }

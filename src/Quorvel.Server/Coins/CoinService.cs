@@ -19,7 +19,7 @@ namespace Quorvel.Server.Coins;
 /// </summary>
 internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider clock, IOptions<GameOptions> gameOptions)
 {
-    private readonly GameOptions _game = gameOptions.Value;
+    private readonly GameOptions game = gameOptions.Value;
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -74,8 +74,8 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
         if (match.StakeMovementId is null) throw new RefusalException("The stake of this match was not paid.");
         if (match.PrizeMovementId is not null) throw new RefusalException("This match has already been paid.");
         var cap = reason == Reasons.FirstPlace
-            ? Prizes.MaxFirst(match.Stake, _game.CommissionDivisor)
-            : Prizes.MaxSecond(match.Stake, _game.CommissionDivisor);
+            ? Prizes.MaxFirst(match.Stake, game.CommissionDivisor)
+            : Prizes.MaxSecond(match.Stake, game.CommissionDivisor);
         if (amount > cap) throw new RefusalException($"The prize of this match is at most {cap}.");
 
         var (movementId, balance) = await Sql.MoveCoinsAsync(c, tx, userId, amount, reason, Reasons.Credit, null, now);
@@ -159,5 +159,5 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
         }, ct);
     }
 
-    private long LinkWindow => (long)_game.StakeLinkWindow.TotalMilliseconds;
+    private long LinkWindow => (long)game.StakeLinkWindow.TotalMilliseconds;
 }

@@ -20,23 +20,23 @@ internal sealed partial class PostgresListener : IAsyncDisposable
     private static readonly TimeSpan Poll = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(5);
 
-    private readonly string _connectionString;
-    private readonly ILogger _logger;
-    private readonly ConcurrentDictionary<string, Subscription[]> _channels = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, bool> _listening = new(StringComparer.Ordinal);
-    private readonly CancellationTokenSource _stop = new();
-    private readonly object _gate = new();
-    private Task? _loop;
+    private readonly string connectionString;
+    private readonly ILogger logger;
+    private readonly ConcurrentDictionary<string, Subscription[]> channels = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> listening = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource stop = new();
+    private readonly object gate = new();
+    private Task? loop;
 
     public PostgresListener(string connectionString, ILogger logger)
     {
-        _connectionString = new NpgsqlConnectionStringBuilder(connectionString)
+        this.connectionString = new NpgsqlConnectionStringBuilder(connectionString)
         {
             Pooling = false,
             KeepAlive = 10, // a silently dead connection is noticed within seconds, not at the next TCP time-out
             ApplicationName = "quorvel-listener",
         }.ConnectionString;
-        _logger = logger;
+        this.logger = logger;
     }
 
     /// <summary>
@@ -48,15 +48,15 @@ internal sealed partial class PostgresListener : IAsyncDisposable
     {
         CheckChannel(channel);
         var subscription = new Subscription(this, channel, onNotification, onGap);
-        lock (_gate)
+        lock (gate)
         {
-            _channels.AddOrUpdate(channel, [subscription], (_, list) => [.. list, subscription]);
-            _loop ??= Task.Run(() => RunAsync(_stop.Token));
+            channels.AddOrUpdate(channel, [subscription], (_, list) => [.. list, subscription]);
+            loop ??= Task.Run(() => RunAsync(stop.Token));
         }
         return subscription;
     }
 
-    public bool IsListening(string channel) => _listening.TryGetValue(channel, out var on) && on;
+    public bool IsListening(string channel) => listening.TryGetValue(channel, out var on) && on;
 
     /// <summary>Sends a notification on the channel, delivered to every listener when <paramref name="tx"/> commits.</summary>
     public static async Task NotifyAsync(NpgsqlConnection conn, NpgsqlTransaction tx, string channel, string payload)
@@ -83,18 +83,18 @@ internal sealed partial class PostgresListener : IAsyncDisposable
         {
             try
             {
-                await using var conn = new NpgsqlConnection(_connectionString);
+                await using var conn = new NpgsqlConnection(connectionString);
                 await conn.OpenAsync(stop);
                 conn.Notification += (_, e) => Deliver(e.Channel, e.Payload);
                 delay = TimeSpan.FromMilliseconds(100);
                 while (!stop.IsCancellationRequested)
                 {
-                    foreach (var channel in _channels.Keys)
+                    foreach (var channel in channels.Keys)
                     {
                         if (IsListening(channel)) continue;
                         await using (var listen = new NpgsqlCommand($"LISTEN \"{channel}\"", conn)) // checked name, never input
                             await listen.ExecuteNonQueryAsync(stop);
-                        _listening[channel] = true;
+                        listening[channel] = true;
                         Gap(channel); // anything sent before this moment was not heard
                     }
                     await conn.WaitAsync(Poll, stop);
@@ -106,13 +106,13 @@ internal sealed partial class PostgresListener : IAsyncDisposable
             }
             catch (Exception ex)
             {
-                _logger.LogWarning("The notification connection failed ({Message}); reconnecting in {Delay} ms", ex.Message, delay.TotalMilliseconds);
+                logger.LogWarning("The notification connection failed ({Message}); reconnecting in {Delay} ms", ex.Message, delay.TotalMilliseconds);
             }
             finally
             {
-                foreach (var channel in _listening.Keys)
+                foreach (var channel in listening.Keys)
                 {
-                    _listening[channel] = false;
+                    listening[channel] = false;
                     Gap(channel);
                 }
             }
@@ -123,32 +123,32 @@ internal sealed partial class PostgresListener : IAsyncDisposable
 
     private void Deliver(string channel, string payload)
     {
-        if (!_channels.TryGetValue(channel, out var subs)) return;
+        if (!channels.TryGetValue(channel, out var subs)) return;
         foreach (var s in subs) Guard(() => s.OnNotification(payload));
     }
 
     private void Gap(string channel)
     {
-        if (!_channels.TryGetValue(channel, out var subs)) return;
+        if (!channels.TryGetValue(channel, out var subs)) return;
         foreach (var s in subs) Guard(s.OnGap);
     }
 
     private void Guard(Action action)
     {
         try { action(); }
-        catch (Exception ex) { _logger.LogError(ex, "A notification handler failed"); }
+        catch (Exception ex) { logger.LogError(ex, "A notification handler failed"); }
     }
 
     private void Remove(Subscription subscription)
     {
-        lock (_gate) _channels.AddOrUpdate(subscription.Channel, [], (_, list) => list.Where(s => s != subscription).ToArray());
+        lock (gate) channels.AddOrUpdate(subscription.Channel, [], (_, list) => list.Where(s => s != subscription).ToArray());
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _stop.CancelAsync();
-        if (_loop is not null) await _loop;
-        _stop.Dispose();
+        await stop.CancelAsync();
+        if (loop is not null) await loop;
+        stop.Dispose();
     }
 
     private sealed class Subscription(PostgresListener owner, string channel, Action<string> onNotification, Action onGap) : IDisposable

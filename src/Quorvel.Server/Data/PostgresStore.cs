@@ -16,33 +16,33 @@ namespace Quorvel.Server.Data;
 internal sealed class PostgresStore : IStore
 {
     private const long MigrationLockKey = 0x51756f7276656c; // any fixed number shared by all instances
-    private readonly string _connectionString;
-    private readonly ILogger _logger;
-    private readonly NpgsqlDataSource _source;
-    private readonly Lazy<PostgresListener> _listener;
+    private readonly string connectionString;
+    private readonly ILogger logger;
+    private readonly NpgsqlDataSource source;
+    private readonly Lazy<PostgresListener> listener;
 
     public PostgresStore(string connectionString, ILogger logger)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (!HasSetting(connectionString, "Max Auto Prepare", "MaxAutoPrepare")) builder.MaxAutoPrepare = 64;
         if (!HasSetting(connectionString, "Auto Prepare Min Usages", "AutoPrepareMinUsages")) builder.AutoPrepareMinUsages = 2;
-        _connectionString = connectionString;
-        _logger = logger;
-        _source = NpgsqlDataSource.Create(builder.ConnectionString);
-        _listener = new(() => new PostgresListener(connectionString, logger));
+        this.connectionString = connectionString;
+        this.logger = logger;
+        source = NpgsqlDataSource.Create(builder.ConnectionString);
+        listener = new(() => new PostgresListener(connectionString, logger));
     }
 
     private static bool HasSetting(string connectionString, params string[] names) =>
         names.Any(n => connectionString.Contains(n, StringComparison.OrdinalIgnoreCase));
 
-    public PostgresListener? Listener => _listener.Value;
+    public PostgresListener? Listener => listener.Value;
 
     public event Action? WrittenElsewhere { add { } remove { } }
 
     public async Task MigrateAsync(CancellationToken ct)
     {
         // Instances starting together must not upgrade the schema at the same time.
-        await using var conn = await _source.OpenConnectionAsync(ct);
+        await using var conn = await source.OpenConnectionAsync(ct);
         await using (var lockCmd = new NpgsqlCommand("SELECT pg_advisory_lock(@k)", conn))
         {
             lockCmd.Parameters.AddWithValue("k", MigrationLockKey);
@@ -50,7 +50,7 @@ internal sealed class PostgresStore : IStore
         }
         try
         {
-            Migrations.Apply(Migrations.ForPostgres(_connectionString), _logger);
+            Migrations.Apply(Migrations.ForPostgres(connectionString), logger);
         }
         finally
         {
@@ -62,7 +62,7 @@ internal sealed class PostgresStore : IStore
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
-        await using var conn = await _source.OpenConnectionAsync(ct);
+        await using var conn = await source.OpenConnectionAsync(ct);
         return await work(conn);
     }
 
@@ -70,7 +70,7 @@ internal sealed class PostgresStore : IStore
     {
         for (var attempt = 1; ; attempt++)
         {
-            await using var conn = await _source.OpenConnectionAsync(ct);
+            await using var conn = await source.OpenConnectionAsync(ct);
             await using var tx = await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
             try
             {
@@ -94,7 +94,7 @@ internal sealed class PostgresStore : IStore
 
     public async ValueTask DisposeAsync()
     {
-        if (_listener.IsValueCreated) await _listener.Value.DisposeAsync();
-        await _source.DisposeAsync();
+        if (listener.IsValueCreated) await listener.Value.DisposeAsync();
+        await source.DisposeAsync();
     }
 }

@@ -22,20 +22,20 @@ namespace Quorvel.Server.Data;
 /// </summary>
 internal sealed class SqliteStore : IStore
 {
-    private readonly string _connectionString;
-    private readonly int _batch;
-    private readonly ILogger _logger;
-    private readonly Channel<WriteItem> _queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
-    private Task? _writer;
-    private Task? _checkpointer;
-    private Task? _watcher;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly string connectionString;
+    private readonly int batch;
+    private readonly ILogger logger;
+    private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? writer;
+    private Task? checkpointer;
+    private Task? watcher;
+    private readonly CancellationTokenSource stop = new();
 
     public SqliteStore(string connectionOrPath, int batch, ILogger logger)
     {
-        _connectionString = BuildConnectionString(connectionOrPath);
-        _batch = Math.Max(1, batch);
-        _logger = logger;
+        connectionString = BuildConnectionString(connectionOrPath);
+        this.batch = Math.Max(1, batch);
+        this.logger = logger;
     }
 
     internal static string BuildConnectionString(string connectionOrPath)
@@ -51,17 +51,17 @@ internal sealed class SqliteStore : IStore
 
     public async Task MigrateAsync(CancellationToken ct)
     {
-        await using (var conn = new SqliteConnection(_connectionString))
+        await using (var conn = new SqliteConnection(connectionString))
         {
             await conn.OpenAsync(ct);
             await using var cmd = conn.CreateCommand();
             cmd.CommandText = "PRAGMA journal_mode=WAL;";
             await cmd.ExecuteNonQueryAsync(ct);
         }
-        Migrations.Apply(Migrations.ForSqlite(_connectionString), _logger);
-        _writer = Task.Run(WriteLoopAsync, CancellationToken.None);
-        _checkpointer = Task.Run(() => CheckpointLoopAsync(_stop.Token), CancellationToken.None);
-        _watcher = Task.Run(() => WatchLoopAsync(_stop.Token), CancellationToken.None);
+        Migrations.Apply(Migrations.ForSqlite(connectionString), logger);
+        writer = Task.Run(WriteLoopAsync, CancellationToken.None);
+        checkpointer = Task.Run(() => CheckpointLoopAsync(stop.Token), CancellationToken.None);
+        watcher = Task.Run(() => WatchLoopAsync(stop.Token), CancellationToken.None);
     }
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
@@ -72,10 +72,10 @@ internal sealed class SqliteStore : IStore
 
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        if (_writer is null) throw new InvalidOperationException("The store has not been opened.");
+        if (writer is null) throw new InvalidOperationException("The store has not been opened.");
         ct.ThrowIfCancellationRequested();
         var item = new WriteItem<T>(work);
-        if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteStore));
+        if (!queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteStore));
         // Once queued the write happens, whoever stops waiting; so it is waited for to the end, which
         // also spares a cancellable wait per write.
         return await item.Completion.Task;
@@ -83,7 +83,7 @@ internal sealed class SqliteStore : IStore
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
     {
-        var conn = new SqliteConnection(_connectionString);
+        var conn = new SqliteConnection(connectionString);
         await conn.OpenAsync(ct);
         return conn;
     }
@@ -95,7 +95,7 @@ internal sealed class SqliteStore : IStore
     private async Task WriteLoopAsync()
     {
         // A connection of its own, outside the pool, so its prepared statements live as long as it does.
-        await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+        await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ToString());
         await conn.OpenAsync();
         await using (var pragmas = conn.CreateCommand())
         {
@@ -104,12 +104,12 @@ internal sealed class SqliteStore : IStore
             await pragmas.ExecuteNonQueryAsync();
         }
         Statement.KeepOn(conn);
-        var batch = new List<WriteItem>(_batch);
-        var reader = _queue.Reader;
+        var batch = new List<WriteItem>(this.batch);
+        var reader = queue.Reader;
         while (await reader.WaitToReadAsync())
         {
             batch.Clear();
-            while (batch.Count < _batch && reader.TryRead(out var next)) batch.Add(next);
+            while (batch.Count < this.batch && reader.TryRead(out var next)) batch.Add(next);
             try
             {
                 // Most batches have no refusal in them: run them straight through, and only when an
@@ -120,7 +120,7 @@ internal sealed class SqliteStore : IStore
             }
             catch (Exception ex)
             {
-                _logger.LogError(ex, "A batch of {Count} writes could not be committed", batch.Count);
+                logger.LogError(ex, "A batch of {Count} writes could not be committed", batch.Count);
                 foreach (var item in batch) item.Abort(ex);
             }
         }
@@ -180,7 +180,7 @@ internal sealed class SqliteStore : IStore
     public event Action? WrittenElsewhere;
 
     private static readonly Statement DataVersion = new("PRAGMA data_version");
-    private long _dataVersion = -1;
+    private long dataVersion = -1;
 
     /// <summary>
     /// Four times a second asks the writer's connection whether another connection has committed
@@ -199,15 +199,18 @@ internal sealed class SqliteStore : IStore
                     await WriteAsync(async (c, tx) =>
                     {
                         var version = (long)(await DataVersion.ScalarAsync(c, tx))!;
-                        var previous = _dataVersion;
-                        _dataVersion = version;
-                        if (previous >= 0 && version != previous) WrittenElsewhere?.Invoke();
+                        var previous = dataVersion;
+                        dataVersion = version;
+                        // The first answer has nothing to compare with, and another process may have
+                        // written between the service's start and it: forget then too, which costs
+                        // at most the few tokens remembered in the first quarter second.
+                        if (version != previous) WrittenElsewhere?.Invoke();
                         return 0;
                     }, stop);
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
-                    _logger.LogWarning("Could not ask whether another process wrote: {Message}", ex.Message);
+                    logger.LogWarning("Could not ask whether another process wrote: {Message}", ex.Message);
                 }
             }
         }
@@ -218,12 +221,12 @@ internal sealed class SqliteStore : IStore
 
     public async ValueTask DisposeAsync()
     {
-        await _stop.CancelAsync();
-        if (_watcher is not null) await _watcher;
-        _queue.Writer.TryComplete();
-        if (_writer is not null) await _writer;
-        if (_checkpointer is not null) await _checkpointer;
-        _stop.Dispose();
+        await stop.CancelAsync();
+        if (watcher is not null) await watcher;
+        queue.Writer.TryComplete();
+        if (writer is not null) await writer;
+        if (checkpointer is not null) await checkpointer;
+        stop.Dispose();
         SqliteConnection.ClearAllPools();
     }
 
@@ -236,7 +239,7 @@ internal sealed class SqliteStore : IStore
     {
         try
         {
-            await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+            await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ToString());
             await conn.OpenAsync(stop);
             await using var cmd = conn.CreateCommand();
             cmd.CommandText = "PRAGMA synchronous=FULL;";
@@ -246,7 +249,7 @@ internal sealed class SqliteStore : IStore
             while (await timer.WaitForNextTickAsync(stop))
             {
                 try { await cmd.ExecuteNonQueryAsync(stop); }
-                catch (SqliteException ex) { _logger.LogWarning("A checkpoint failed: {Message}", ex.Message); }
+                catch (SqliteException ex) { logger.LogWarning("A checkpoint failed: {Message}", ex.Message); }
             }
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -254,7 +257,7 @@ internal sealed class SqliteStore : IStore
         }
         catch (Exception ex)
         {
-            _logger.LogError(ex, "The checkpoint loop stopped; the write-ahead log grows until the service restarts");
+            logger.LogError(ex, "The checkpoint loop stopped; the write-ahead log grows until the service restarts");
         }
     }
 
@@ -269,20 +272,20 @@ internal sealed class SqliteStore : IStore
 
     private sealed class WriteItem<T>(Func<DbConnection, DbTransaction, Task<T>> work) : WriteItem
     {
-        private T? _result;
+        private T? result;
         public readonly TaskCompletionSource<T> Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public override async Task RunAsync(DbConnection conn, DbTransaction tx) => _result = await work(conn, tx);
+        public override async Task RunAsync(DbConnection conn, DbTransaction tx) => result = await work(conn, tx);
 
         public override void Reset()
         {
-            _result = default;
+            result = default;
             Failure = null;
         }
 
         public override void Finish()
         {
-            if (Failure is null) Completion.TrySetResult(_result!);
+            if (Failure is null) Completion.TrySetResult(result!);
             else Completion.TrySetException(Failure);
         }
 

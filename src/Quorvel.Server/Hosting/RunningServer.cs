@@ -3,11 +3,11 @@ namespace Quorvel.Server;
 /// <summary>A started service. <see cref="ApiBase"/> is what the client's base URL should be.</summary>
 public sealed class RunningServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly WebApplication app;
 
     internal RunningServer(WebApplication app, Uri baseAddress)
     {
-        _app = app;
+        this.app = app;
         BaseAddress = baseAddress;
         ApiBase = new Uri(baseAddress, "index.php/api/");
     }
@@ -18,7 +18,7 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>BaseAddress followed by "index.php/api/".</summary>
     public Uri ApiBase { get; }
 
-    internal IServiceProvider Services => _app.Services;
+    internal IServiceProvider Services => app.Services;
 
     /// <summary>
     /// Makes sure an account for <paramref name="email"/> exists, adding it with this name,
@@ -29,7 +29,7 @@ public sealed class RunningServer : IAsyncDisposable
     /// </summary>
     public async Task<bool> EnsureAccountAsync(string email, string name, string password, long coins, CancellationToken ct = default)
     {
-        var admin = _app.Services.GetRequiredService<Accounts.AccountAdmin>();
+        var admin = app.Services.GetRequiredService<Accounts.AccountAdmin>();
         var key = Accounts.AccountService.EmailKey(email);
         if ((await admin.ListAsync(ct)).Any(u => u.EmailKey == key)) return false;
         try
@@ -45,11 +45,11 @@ public sealed class RunningServer : IAsyncDisposable
         }
     }
 
-    public Task StopAsync(CancellationToken ct = default) => _app.StopAsync(ct);
+    public Task StopAsync(CancellationToken ct = default) => app.StopAsync(ct);
 
     public async ValueTask DisposeAsync()
     {
-        try { await _app.StopAsync(); } catch (OperationCanceledException) { }
-        await _app.DisposeAsync();
+        try { await app.StopAsync(); } catch (OperationCanceledException) { }
+        await app.DisposeAsync();
     }
 }

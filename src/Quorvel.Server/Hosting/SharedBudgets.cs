@@ -24,19 +24,19 @@ internal sealed class SharedBudgets(string connectionString, TimeProvider clock,
 
     // A count lost in a crash costs nothing, so counting does not wait for the log to reach the disk
     // (synchronous_commit off): that wait was most of a request's time on a durable server.
-    private readonly NpgsqlDataSource _source = new NpgsqlDataSourceBuilder(
+    private readonly NpgsqlDataSource source = new NpgsqlDataSourceBuilder(
         new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = 20, Options = "-c synchronous_commit=off", MaxAutoPrepare = 8 }.ConnectionString).Build();
 
-    private readonly ConcurrentDictionary<string, Slice> _slices = new(StringComparer.Ordinal);
-    private long _lastSweep;
+    private readonly ConcurrentDictionary<string, Slice> slices = new(StringComparer.Ordinal);
+    private long lastSweep;
 
     /// <summary>What this instance still holds of a budget's window.</summary>
     private sealed class Slice
     {
         public readonly SemaphoreSlim Gate = new(1, 1);
         public long Window;
-        private long _left;
-        private bool _exhausted;
+        private long left;
+        private bool exhausted;
 
         /// <summary>True or false when this slice can answer for the window; null when a new slice is needed.</summary>
         public bool? TryTake(long window)
@@ -44,8 +44,8 @@ internal sealed class SharedBudgets(string connectionString, TimeProvider clock,
             lock (this)
             {
                 if (Window != window) return null;
-                if (_left > 0) { _left--; return true; }
-                return _exhausted ? false : null;
+                if (left > 0) { left--; return true; }
+                return exhausted ? false : null;
             }
         }
 
@@ -54,11 +54,11 @@ internal sealed class SharedBudgets(string connectionString, TimeProvider clock,
         {
             lock (this)
             {
-                if (Window != window) (Window, _left, _exhausted) = (window, 0, false);
-                _left += granted;
-                _exhausted |= exhausted;
-                if (_left == 0) return false;
-                _left--;
+                if (Window != window) (Window, left, exhausted) = (window, 0, false);
+                left += granted;
+                this.exhausted |= exhausted;
+                if (left == 0) return false;
+                left--;
                 return true;
             }
         }
@@ -68,7 +68,7 @@ internal sealed class SharedBudgets(string connectionString, TimeProvider clock,
     {
         var window = Math.DivRem(clock.GetUtcNow().ToUnixTimeMilliseconds(), WindowMs, out _) * WindowMs;
         var limit = Math.Max(1, permitsPerMinute);
-        var slice = _slices.GetOrAdd(bucket, _ => new Slice());
+        var slice = slices.GetOrAdd(bucket, _ => new Slice());
         if (slice.TryTake(window) is { } quick) return quick;
         // One request per budget fetches the next slice; the others wait and share it.
         await slice.Gate.WaitAsync(ct);
@@ -76,7 +76,7 @@ internal sealed class SharedBudgets(string connectionString, TimeProvider clock,
         {
             if (slice.TryTake(window) is { } shared) return shared;
             var chunk = Math.Clamp(limit / 50, 1, 32);
-            await using var cmd = _source.CreateCommand(
+            await using var cmd = source.CreateCommand(
                 """
                 INSERT INTO rate_windows (bucket, window_start, used) VALUES ($1, $2, $3)
                 ON CONFLICT (bucket) DO UPDATE SET
@@ -112,14 +112,14 @@ internal sealed class SharedBudgets(string connectionString, TimeProvider clock,
     /// <summary>Now and then drops the rows of budgets idle for two windows, and this instance's old slices.</summary>
     private async Task SweepAsync(long window, CancellationToken ct)
     {
-        var last = Interlocked.Read(ref _lastSweep);
-        if (window <= last || Interlocked.CompareExchange(ref _lastSweep, window, last) != last) return;
-        foreach (var (bucket, slice) in _slices)
-            if (Volatile.Read(ref slice.Window) < window) _slices.TryRemove(KeyValuePair.Create(bucket, slice));
-        await using var cmd = _source.CreateCommand("DELETE FROM rate_windows WHERE window_start < $1");
+        var last = Interlocked.Read(ref lastSweep);
+        if (window <= last || Interlocked.CompareExchange(ref lastSweep, window, last) != last) return;
+        foreach (var (bucket, slice) in slices)
+            if (Volatile.Read(ref slice.Window) < window) slices.TryRemove(KeyValuePair.Create(bucket, slice));
+        await using var cmd = source.CreateCommand("DELETE FROM rate_windows WHERE window_start < $1");
         cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = window - 2 * WindowMs });
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    public ValueTask DisposeAsync() => source.DisposeAsync();
 }

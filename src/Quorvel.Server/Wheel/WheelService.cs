@@ -21,8 +21,8 @@ namespace Quorvel.Server.Wheel;
 /// </summary>
 internal sealed class WheelService(IStore store, WheelSchedule schedule, TimeProvider clock, IOptions<WheelOptions> wheelOptions, IOptions<GameOptions> gameOptions)
 {
-    private readonly WheelOptions _wheel = wheelOptions.Value;
-    private readonly GameOptions _game = gameOptions.Value;
+    private readonly WheelOptions wheel = wheelOptions.Value;
+    private readonly GameOptions game = gameOptions.Value;
 
     public DateTimeOffset Now => clock.GetUtcNow();
 
@@ -122,7 +122,7 @@ internal sealed class WheelService(IStore store, WheelSchedule schedule, TimePro
         return new WheelResult(round, number, Payout(stake), row.Seed);
     }
 
-    private long Payout(long stake) => Prizes.WheelPayout(stake, _wheel.PayoutMultiplier, _game.CommissionDivisor);
+    private long Payout(long stake) => Prizes.WheelPayout(stake, wheel.PayoutMultiplier, game.CommissionDivisor);
 
     private static async Task<long> StakedAsync(DbConnection c, DbTransaction tx, long userId, long roundId) =>
         -await c.QuerySingleAsync<long>(

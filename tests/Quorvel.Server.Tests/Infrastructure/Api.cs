@@ -7,7 +7,7 @@ namespace Quorvel.Server.Tests.Infrastructure;
 /// <summary>Speaks to the service the way the client does: form-encoded POSTs, GETs, a bearer header.</summary>
 public sealed class Api(Uri apiBase) : IDisposable
 {
-    private readonly HttpClient _http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = apiBase };
+    private readonly HttpClient http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = apiBase };
 
     public Uri BaseAddress => apiBase;
 
@@ -27,14 +27,14 @@ public sealed class Api(Uri apiBase) : IDisposable
         foreach (var (name, value) in headers ?? []) request.Headers.TryAddWithoutValidation(name, value);
         if (authorization is not null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
         else if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await _http.SendAsync(request);
+        using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         JsonElement body = default;
         try { body = JsonDocument.Parse(text).RootElement.Clone(); } catch (JsonException) { }
         return new Reply(response.StatusCode, body, text);
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose() => http.Dispose();
 }
 
 public sealed record Reply(HttpStatusCode Code, JsonElement Body, string Text)

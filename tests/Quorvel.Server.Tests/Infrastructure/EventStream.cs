@@ -13,13 +13,13 @@ public sealed class EventStream : IAsyncDisposable
         public string Title => Data.GetProperty("title").GetString()!;
     }
 
-    private readonly HttpClient _http;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Channel<Event> _events = Channel.CreateUnbounded<Event>();
-    private readonly TaskCompletionSource _open = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private Task? _reader;
+    private readonly HttpClient http;
+    private readonly CancellationTokenSource stop = new();
+    private readonly Channel<Event> events = Channel.CreateUnbounded<Event>();
+    private readonly TaskCompletionSource open = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Task? reader;
 
-    private EventStream(Uri apiBase) => _http = new HttpClient { BaseAddress = apiBase, Timeout = Timeout.InfiniteTimeSpan };
+    private EventStream(Uri apiBase) => http = new HttpClient { BaseAddress = apiBase, Timeout = Timeout.InfiniteTimeSpan };
 
     public HttpStatusCode Status { get; private set; }
 
@@ -30,15 +30,15 @@ public sealed class EventStream : IAsyncDisposable
         var request = new HttpRequestMessage(HttpMethod.Get, "push/" + topic);
         if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (lastEventId is { } id) request.Headers.Add("Last-Event-ID", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var response = await s._http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        var response = await s.http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
         s.Status = response.StatusCode;
         if (response.StatusCode != HttpStatusCode.OK)
         {
             response.Dispose();
             return s;
         }
-        s._reader = Task.Run(() => s.ReadAsync(response));
-        await s._open.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        s.reader = Task.Run(() => s.ReadAsync(response));
+        await s.open.Task.WaitAsync(TimeSpan.FromSeconds(10));
         return s;
     }
 
@@ -48,17 +48,17 @@ public sealed class EventStream : IAsyncDisposable
         {
             using (response)
             {
-                using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(_stop.Token));
+                using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(stop.Token));
                 long id = 0;
                 string? data = null;
-                while (await reader.ReadLineAsync(_stop.Token) is { } line)
+                while (await reader.ReadLineAsync(stop.Token) is { } line)
                 {
-                    if (line.StartsWith(": subscribed", StringComparison.Ordinal)) _open.TrySetResult();
+                    if (line.StartsWith(": subscribed", StringComparison.Ordinal)) open.TrySetResult();
                     else if (line.StartsWith("id: ", StringComparison.Ordinal)) id = long.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture);
                     else if (line.StartsWith("data: ", StringComparison.Ordinal)) data = line[6..];
                     else if (line.Length == 0 && data is not null)
                     {
-                        await _events.Writer.WriteAsync(new Event(id, JsonDocument.Parse(data).RootElement.Clone()));
+                        await events.Writer.WriteAsync(new Event(id, JsonDocument.Parse(data).RootElement.Clone()));
                         data = null;
                     }
                 }
@@ -69,8 +69,8 @@ public sealed class EventStream : IAsyncDisposable
         catch (HttpRequestException) { }
         finally
         {
-            _open.TrySetResult();
-            _events.Writer.TryComplete();
+            open.TrySetResult();
+            events.Writer.TryComplete();
         }
     }
 
@@ -78,7 +78,7 @@ public sealed class EventStream : IAsyncDisposable
     public async Task<Event> NextAsync(TimeSpan? timeout = null)
     {
         using var cts = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(10));
-        try { return await _events.Reader.ReadAsync(cts.Token); }
+        try { return await events.Reader.ReadAsync(cts.Token); }
         catch (OperationCanceledException) { throw new Xunit.Sdk.XunitException("no push event arrived in time"); }
         catch (ChannelClosedException) { throw new Xunit.Sdk.XunitException("the push stream ended"); }
     }
@@ -88,15 +88,15 @@ public sealed class EventStream : IAsyncDisposable
     {
         await Task.Delay(wait);
         var list = new List<Event>();
-        while (_events.Reader.TryRead(out var e)) list.Add(e);
+        while (events.Reader.TryRead(out var e)) list.Add(e);
         return list;
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _stop.CancelAsync();
-        if (_reader is not null) await _reader;
-        _http.Dispose();
-        _stop.Dispose();
+        await stop.CancelAsync();
+        if (reader is not null) await reader;
+        http.Dispose();
+        stop.Dispose();
     }
 }

@@ -15,20 +15,20 @@ internal sealed class PostgresCluster
 {
     private static readonly Lazy<Task<PostgresCluster>> Shared = new(StartAsync);
 
-    private readonly string _pgCtl;
-    private readonly string _root;
-    private readonly string _dataDir;
-    private readonly bool _asPostgres;
+    private readonly string pgCtl;
+    private readonly string root;
+    private readonly string dataDir;
+    private readonly bool asPostgres;
 
     public string? SkipReason { get; private init; }
     public string AdminConnectionString { get; private init; } = "";
 
     private PostgresCluster(string pgCtl, string root, bool asPostgres)
     {
-        _pgCtl = pgCtl;
-        _root = root;
-        _dataDir = Path.Combine(root, "data");
-        _asPostgres = asPostgres;
+        this.pgCtl = pgCtl;
+        this.root = root;
+        dataDir = Path.Combine(root, "data");
+        this.asPostgres = asPostgres;
     }
 
     public static Task<PostgresCluster> GetAsync() => Shared.Value;
@@ -71,14 +71,14 @@ internal sealed class PostgresCluster
         }
 
         var port = FreePort();
-        var (code, output) = await cluster.RunAsync(Path.Combine(bin, "initdb"), ["-D", cluster._dataDir, "-U", "postgres", "-A", "trust", "-E", "UTF8", "--no-sync"]);
+        var (code, output) = await cluster.RunAsync(Path.Combine(bin, "initdb"), ["-D", cluster.dataDir, "-U", "postgres", "-A", "trust", "-E", "UTF8", "--no-sync"]);
         if (code != 0) return Skipped("initdb failed: " + output);
         var settings = $"-c listen_addresses=127.0.0.1 -p {port} -k {root} -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=600";
-        (code, output) = await cluster.RunAsync(cluster._pgCtl, ["-D", cluster._dataDir, "-l", Path.Combine(root, "server.log"), "-o", settings, "-w", "-t", "60", "start"]);
+        (code, output) = await cluster.RunAsync(cluster.pgCtl, ["-D", cluster.dataDir, "-l", Path.Combine(root, "server.log"), "-o", settings, "-w", "-t", "60", "start"]);
         if (code != 0) return Skipped("pg_ctl start failed: " + output);
 
         AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Stop();
-        return new PostgresCluster(cluster._pgCtl, root, asPostgres)
+        return new PostgresCluster(cluster.pgCtl, root, asPostgres)
         {
             AdminConnectionString = $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres;Pooling=false",
         };
@@ -88,11 +88,11 @@ internal sealed class PostgresCluster
     {
         try
         {
-            RunAsync(_pgCtl, ["-D", _dataDir, "-m", "immediate", "-w", "stop"]).GetAwaiter().GetResult();
-            for (var attempt = 0; attempt < 5 && Directory.Exists(_root); attempt++)
+            RunAsync(pgCtl, ["-D", dataDir, "-m", "immediate", "-w", "stop"]).GetAwaiter().GetResult();
+            for (var attempt = 0; attempt < 5 && Directory.Exists(root); attempt++)
             {
                 // The server may still be removing its socket files while the folder goes.
-                try { Directory.Delete(_root, recursive: true); } catch (IOException) { Thread.Sleep(50); }
+                try { Directory.Delete(root, recursive: true); } catch (IOException) { Thread.Sleep(50); }
             }
         }
         catch (Exception)
@@ -122,7 +122,7 @@ internal sealed class PostgresCluster
         return port;
     }
 
-    private Task<(int, string)> RunAsync(string file, string[] args) => RunAsync(file, args, _asPostgres);
+    private Task<(int, string)> RunAsync(string file, string[] args) => RunAsync(file, args, asPostgres);
 
     private static async Task<(int, string)> RunAsync(string file, string[] args, bool asUser)
     {

@@ -16,12 +16,12 @@ public abstract class ServiceFixture : IAsyncLifetime
     public const int Difficulty = 73;
     public const int Iterations = 1_000;
 
-    private readonly List<RunningServer> _servers = [];
-    private int _players;
+    private readonly List<RunningServer> servers = [];
+    private int players;
 
     public ManualClock Clock { get; } = new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
     public string? SkipReason { get; protected set; }
-    public RunningServer Server => _servers[0];
+    public RunningServer Server => servers[0];
     public Api Api { get; private set; } = null!;
     internal AccountAdmin Admin => Server.Services.GetRequiredService<AccountAdmin>();
     internal IStore Store => Server.Services.GetRequiredService<IStore>();
@@ -29,15 +29,15 @@ public abstract class ServiceFixture : IAsyncLifetime
     /// <summary>Provider settings for a new empty database, or null with <see cref="SkipReason"/> set.</summary>
     protected abstract Task<Dictionary<string, string?>?> DatabaseSettingsAsync();
 
-    private Dictionary<string, string?>? _database;
+    private Dictionary<string, string?>? database;
 
     /// <summary>The provider settings of this fixture's database, for another program sharing it.</summary>
-    public IReadOnlyDictionary<string, string?> DatabaseSettings => _database!;
+    public IReadOnlyDictionary<string, string?> DatabaseSettings => database!;
 
     public async Task InitializeAsync()
     {
-        _database = await DatabaseSettingsAsync();
-        if (_database is null) return;
+        database = await DatabaseSettingsAsync();
+        if (database is null) return;
         var server = await StartInstanceAsync(Clock);
         Api = new Api(server.ApiBase);
     }
@@ -45,7 +45,7 @@ public abstract class ServiceFixture : IAsyncLifetime
     /// <summary>Another service instance on the same database with its own clock.</summary>
     public async Task<RunningServer> StartInstanceAsync(TimeProvider clock, IDictionary<string, string?>? extra = null)
     {
-        var settings = new Dictionary<string, string?>(_database!)
+        var settings = new Dictionary<string, string?>(database!)
         {
             ["Auth:PasswordIterations"] = Iterations.ToString(),
             ["Client:Version"] = ClientVersion,
@@ -63,14 +63,14 @@ public abstract class ServiceFixture : IAsyncLifetime
             Clock = clock,
             ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
         });
-        lock (_servers) _servers.Add(server);
+        lock (servers) servers.Add(server);
         return server;
     }
 
     /// <summary>A new account with its own e-mail address, signed in.</summary>
     public async Task<Player> NewPlayerAsync(long coins = 1000, string password = "pass-word-1")
     {
-        var email = $"player{Interlocked.Increment(ref _players)}.{Guid.NewGuid():N}@example.test";
+        var email = $"player{Interlocked.Increment(ref players)}.{Guid.NewGuid():N}@example.test";
         var id = await Admin.AddAsync(email, "Player", password, coins, CancellationToken.None);
         var reply = await Api.PostAsync("user/login", null, ("username", email), ("password", password), ("remember", "0"));
         var token = reply.Data.GetProperty("token").GetString()!;
@@ -88,7 +88,7 @@ public abstract class ServiceFixture : IAsyncLifetime
     public virtual async Task DisposeAsync()
     {
         Api?.Dispose();
-        foreach (var s in _servers) await s.DisposeAsync();
+        foreach (var s in servers) await s.DisposeAsync();
     }
 }
 

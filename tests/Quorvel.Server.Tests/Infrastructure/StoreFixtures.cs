@@ -3,15 +3,15 @@ namespace Quorvel.Server.Tests.Infrastructure;
 /// <summary>A new SQLite file in a temporary folder.</summary>
 public sealed class SqliteService : ServiceFixture
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-test-" + Guid.NewGuid().ToString("N"));
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "quorvel-test-" + Guid.NewGuid().ToString("N"));
 
     protected override Task<Dictionary<string, string?>?> DatabaseSettingsAsync()
     {
-        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(dir);
         return Task.FromResult<Dictionary<string, string?>?>(new()
         {
             ["Database:Provider"] = "sqlite",
-            ["Database:ConnectionString"] = $"Data Source={Path.Combine(_dir, "quorvel.db")}",
+            ["Database:ConnectionString"] = $"Data Source={Path.Combine(dir, "quorvel.db")}",
         });
     }
 
@@ -19,7 +19,7 @@ public sealed class SqliteService : ServiceFixture
     {
         await base.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 }
 

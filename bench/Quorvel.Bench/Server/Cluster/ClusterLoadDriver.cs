@@ -30,14 +30,14 @@ public sealed class ClusterLoadDriver : IBenchDriver
 
     private static readonly string[] Fields = ["user_id", "paid_for", "amount", "type", "credited_by"];
 
-    private ServiceProcess[] _instances = [];
-    private InstanceStats[] _stats = [];
-    private HttpClient[] _clients = [];
-    private readonly ConcurrentDictionary<long, string> _acked = new();
-    private readonly ConcurrentDictionary<string, long> _byKey = new();
-    private long _doubled;
-    private long _unknown;
-    private long _movementsAcked;
+    private ServiceProcess[] instances = [];
+    private InstanceStats[] stats = [];
+    private HttpClient[] clients = [];
+    private readonly ConcurrentDictionary<long, string> acked = new();
+    private readonly ConcurrentDictionary<string, long> byKey = new();
+    private long doubled;
+    private long unknown;
+    private long movementsAcked;
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -63,8 +63,8 @@ public sealed class ClusterLoadDriver : IBenchDriver
         }
         finally
         {
-            foreach (var i in _instances) await i.DisposeAsync();
-            foreach (var c in _clients) c.Dispose();
+            foreach (var i in instances) await i.DisposeAsync();
+            foreach (var c in clients) c.Dispose();
             if (cluster is not null) await cluster.DisposeAsync();
         }
     }
@@ -99,10 +99,10 @@ public sealed class ClusterLoadDriver : IBenchDriver
             roster.Add((await accounts.AddAsync(email, "Load", "load-password-1", 1_000_000_000, CancellationToken.None), email));
         }
 
-        _instances = [.. Enumerable.Range(0, count).Select(i => new ServiceProcess(dll, i, settings))];
-        await Task.WhenAll(_instances.Select(i => i.StartAsync(CancellationToken.None)));
-        _stats = [.. _instances.Select(_ => new InstanceStats())];
-        _clients = [.. _instances.Select(_ => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+        instances = [.. Enumerable.Range(0, count).Select(i => new ServiceProcess(dll, i, settings))];
+        await Task.WhenAll(instances.Select(i => i.StartAsync(CancellationToken.None)));
+        stats = [.. instances.Select(_ => new InstanceStats())];
+        clients = [.. instances.Select(_ => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
         {
             Timeout = TimeSpan.FromSeconds(15),
         })];
@@ -118,20 +118,20 @@ public sealed class ClusterLoadDriver : IBenchDriver
         await progress;
         var elapsed = clock.Elapsed.TotalSeconds;
 
-        for (var i = 0; i < count; i++) Console.WriteLine(_stats[i].Line(i, elapsed) + $"  started {_instances[i].Starts}x");
+        for (var i = 0; i < count; i++) Console.WriteLine(stats[i].Line(i, elapsed) + $"  started {instances[i].Starts}x");
         var store = admin.Services.GetRequiredService<IStore>();
         var findings = await LedgerAudit.RunAsync(store, CancellationToken.None);
         var inStore = (await store.ReadAsync(c => Dapper.SqlMapper.QueryAsync<long>(c, "SELECT id FROM movements WHERE reason <> @opening", new { opening = Reasons.Opening }), CancellationToken.None)).ToHashSet();
-        var lost = _acked.Keys.Count(id => !inStore.Contains(id));
-        var unacknowledged = inStore.Count - _acked.Count(a => inStore.Contains(a.Key));
-        var requests = _stats.Sum(s => s.Requests);
-        Console.WriteLine($"requests {requests}, refusals {_stats.Sum(s => s.Refusals)}, failures {_stats.Sum(s => s.Failures)}, " +
-            $"movements acknowledged {Interlocked.Read(ref _movementsAcked)}, in the ledger {inStore.Count}");
+        var lost = acked.Keys.Count(id => !inStore.Contains(id));
+        var unacknowledged = inStore.Count - acked.Count(a => inStore.Contains(a.Key));
+        var requests = stats.Sum(s => s.Requests);
+        Console.WriteLine($"requests {requests}, refusals {stats.Sum(s => s.Refusals)}, failures {stats.Sum(s => s.Failures)}, " +
+            $"movements acknowledged {Interlocked.Read(ref movementsAcked)}, in the ledger {inStore.Count}");
         Console.WriteLine($"audit: {findings}");
-        Console.WriteLine($"lost {lost}, doubled {Interlocked.Read(ref _doubled)}, committed without an answer {unacknowledged} (movements whose every attempt went unanswered: {Interlocked.Read(ref _unknown)})");
+        Console.WriteLine($"lost {lost}, doubled {Interlocked.Read(ref doubled)}, committed without an answer {unacknowledged} (movements whose every attempt went unanswered: {Interlocked.Read(ref unknown)})");
         // Every stake of this load is sent together with its record, so each must end held by a match.
-        var ok = lost == 0 && Interlocked.Read(ref _doubled) == 0 && findings.Clean && findings.StakesWithoutMatch == 0
-            && unacknowledged <= Interlocked.Read(ref _unknown);
+        var ok = lost == 0 && Interlocked.Read(ref doubled) == 0 && findings.Clean && findings.StakesWithoutMatch == 0
+            && unacknowledged <= Interlocked.Read(ref unknown);
         Console.WriteLine(ok ? "verdict: RECONCILED (0 lost, 0 doubled, 0 drift)" : "verdict: BROKEN");
         return ok ? 0 : 1;
     }
@@ -141,10 +141,10 @@ public sealed class ClusterLoadDriver : IBenchDriver
         try
         {
             await Task.Delay(at, stop);
-            _instances[0].Kill();
+            instances[0].Kill();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,6:0.0} s  instance 0 killed (SIGKILL)"));
             await Task.Delay(restartAfter, stop);
-            await _instances[0].StartAsync(stop);
+            await instances[0].StartAsync(stop);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds,6:0.0} s  instance 0 serving again"));
         }
         catch (OperationCanceledException) { }
@@ -158,7 +158,7 @@ public sealed class ClusterLoadDriver : IBenchDriver
             {
                 await Task.Delay(TimeSpan.FromSeconds(60), stop);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{clock.Elapsed.TotalSeconds,6:0.0} s  {_stats.Sum(s => s.Requests)} requests, {Interlocked.Read(ref _movementsAcked)} movements, {_stats.Sum(s => s.Failures)} failures"));
+                    $"{clock.Elapsed.TotalSeconds,6:0.0} s  {stats.Sum(s => s.Requests)} requests, {Interlocked.Read(ref movementsAcked)} movements, {stats.Sum(s => s.Failures)} failures"));
             }
         }
         catch (OperationCanceledException) { }
@@ -179,7 +179,7 @@ public sealed class ClusterLoadDriver : IBenchDriver
                 if (roll < 40) await MatchAsync(idText, token, random, lostStake: false, stop);
                 else if (roll < 45) await MatchAsync(idText, token, random, lostStake: true, stop);
                 else if (roll < 80) (bookRound, claimedRound) = await WheelAsync(idText, token, random, bookRound, claimedRound, stop);
-                else if (roll < 95) await SendAsync(random.Next(_instances.Length), HttpMethod.Post, "user/SpecificUserDetail", token, [("uid", idText)], null, stop);
+                else if (roll < 95) await SendAsync(random.Next(instances.Length), HttpMethod.Post, "user/SpecificUserDetail", token, [("uid", idText)], null, stop);
                 else token = await SignInAsync(email, random, stop) ?? token;
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { }
@@ -190,7 +190,7 @@ public sealed class ClusterLoadDriver : IBenchDriver
     {
         for (var attempt = 0; attempt < 5 && !stop.IsCancellationRequested; attempt++)
         {
-            var r = await SendAsync(random.Next(_instances.Length), HttpMethod.Post, "user/login", null,
+            var r = await SendAsync(random.Next(instances.Length), HttpMethod.Post, "user/login", null,
                 [("username", email), ("password", "load-password-1"), ("remember", "0")], null, stop);
             if (r?.GetProperty("status").ValueKind == JsonValueKind.True) return r.Value.GetProperty("data").GetProperty("token").GetString();
         }
@@ -202,7 +202,7 @@ public sealed class ClusterLoadDriver : IBenchDriver
     {
         var stake = 10L * random.Next(1, 6);
         var room = Guid.NewGuid().ToString();
-        var record = ResendingAsync(random.Next(_instances.Length), "user/GamePlay", token,
+        var record = ResendingAsync(random.Next(instances.Length), "user/GamePlay", token,
             [("user_id", id), ("room_id", room), ("amount", Text(stake)), ("status", "running")]);
         if (lostStake) { await record; return; }
         var debit = MoveAsync(id, token, random, Reasons.GameJoined, stake, "dr", stop);
@@ -214,14 +214,14 @@ public sealed class ClusterLoadDriver : IBenchDriver
         await Task.WhenAll(
             MoveAsync(id, token, random, prize.Item1, prize.Item2, "cr", stop),
             MoveAsync(id, token, random, prize.Item1, prize.Item2, "cr", stop),
-            SendAsync(random.Next(_instances.Length), HttpMethod.Post, "user/GameStatus", token, [("user_id", id), ("room_id", room), ("status", "finish")], null, stop),
-            SendAsync(random.Next(_instances.Length), HttpMethod.Post, "user/GameStatus", token, [("user_id", id), ("room_id", room), ("status", "running")], null, stop));
+            SendAsync(random.Next(instances.Length), HttpMethod.Post, "user/GameStatus", token, [("user_id", id), ("room_id", room), ("status", "finish")], null, stop),
+            SendAsync(random.Next(instances.Length), HttpMethod.Post, "user/GameStatus", token, [("user_id", id), ("room_id", room), ("status", "running")], null, stop));
     }
 
     /// <summary>One step of the wheel: a book and its stake while betting is open, the win claimed twice once it has closed.</summary>
     private async Task<(long BookRound, long ClaimedRound)> WheelAsync(string id, string token, Random random, long bookRound, long claimedRound, CancellationToken stop)
     {
-        var poll = await SendAsync(random.Next(_instances.Length), HttpMethod.Get, "user/SingleWheelCurrentSession", token, [], null, stop);
+        var poll = await SendAsync(random.Next(instances.Length), HttpMethod.Get, "user/SingleWheelCurrentSession", token, [], null, stop);
         if (poll?.GetProperty("status").ValueKind != JsonValueKind.True) return (bookRound, claimedRound);
         var data = poll.Value.GetProperty("data");
         var round = data.GetProperty("session_id").GetInt64();
@@ -232,14 +232,14 @@ public sealed class ClusterLoadDriver : IBenchDriver
             var json = $"[{{\"number\":{random.Next(10)},\"amount\":{amount}}}]";
             var key = Guid.NewGuid().ToString();
             await Task.WhenAll(
-                SendAsync(random.Next(_instances.Length), HttpMethod.Post, "user/SingleWheelPlaceBet", token,
+                SendAsync(random.Next(instances.Length), HttpMethod.Post, "user/SingleWheelPlaceBet", token,
                     [("session_id", Text(round)), ("user_id", id), ("json", json)], key, stop),
                 MoveAsync(id, token, random, Reasons.WheelBet, amount, "dr", stop));
             return (round, claimedRound);
         }
         if (!open && bookRound == round && claimedRound != round)
         {
-            var result = await SendAsync(random.Next(_instances.Length), HttpMethod.Get, "user/SingleWheelResult", token, [], null, stop);
+            var result = await SendAsync(random.Next(instances.Length), HttpMethod.Get, "user/SingleWheelResult", token, [], null, stop);
             if (result?.GetProperty("status").ValueKind == JsonValueKind.True && result.Value.GetProperty("data").GetProperty("winning_amount").GetInt64() is > 0 and var win)
                 await Task.WhenAll(MoveAsync(id, token, random, Reasons.WheelWin, win, "cr", stop), MoveAsync(id, token, random, Reasons.WheelWin, win, "cr", stop));
             return (bookRound, round);
@@ -254,26 +254,26 @@ public sealed class ClusterLoadDriver : IBenchDriver
     private async Task<JsonElement?> MoveAsync(string id, string token, Random random, string reason, long amount, string type, CancellationToken stop)
     {
         var key = Guid.NewGuid().ToString();
-        var first = random.Next(_instances.Length);
+        var first = random.Next(instances.Length);
         string[] values = [id, reason, Text(amount), type, "self"];
         for (var attempt = 0; attempt < 6; attempt++)
         {
-            var reply = await SendAsync((first + attempt) % _instances.Length, HttpMethod.Post, "user/CreditDebit", token,
+            var reply = await SendAsync((first + attempt) % instances.Length, HttpMethod.Post, "user/CreditDebit", token,
                 [.. Fields.Zip(values)], key, CancellationToken.None);
             if (reply is { } r)
             {
                 if (r.GetProperty("status").ValueKind != JsonValueKind.True) return null;
                 var movement = r.GetProperty("data").GetProperty("movement_id").GetInt64();
                 // The same key answered with two movements, or two keys with one, would both be a doubling.
-                if (_byKey.GetOrAdd(key, movement) != movement) Interlocked.Increment(ref _doubled);
-                else if (_acked.TryAdd(movement, key)) Interlocked.Increment(ref _movementsAcked);
-                else if (_acked[movement] != key) Interlocked.Increment(ref _doubled);
+                if (byKey.GetOrAdd(key, movement) != movement) Interlocked.Increment(ref doubled);
+                else if (acked.TryAdd(movement, key)) Interlocked.Increment(ref movementsAcked);
+                else if (acked[movement] != key) Interlocked.Increment(ref doubled);
                 return r;
             }
             if (stop.IsCancellationRequested && attempt >= 2) break;
             await Task.Delay(TimeSpan.FromMilliseconds(100 << attempt), CancellationToken.None);
         }
-        Interlocked.Increment(ref _unknown);
+        Interlocked.Increment(ref unknown);
         return null;
     }
 
@@ -285,7 +285,7 @@ public sealed class ClusterLoadDriver : IBenchDriver
     {
         for (var attempt = 0; attempt < 6; attempt++)
         {
-            if (await SendAsync((first + attempt) % _instances.Length, HttpMethod.Post, path, token, fields, null, CancellationToken.None) is { } reply)
+            if (await SendAsync((first + attempt) % instances.Length, HttpMethod.Post, path, token, fields, null, CancellationToken.None) is { } reply)
                 return reply;
             await Task.Delay(TimeSpan.FromMilliseconds(100 << attempt), CancellationToken.None);
         }
@@ -296,25 +296,25 @@ public sealed class ClusterLoadDriver : IBenchDriver
     private async Task<JsonElement?> SendAsync(int instance, HttpMethod method, string path, string? token,
         (string Key, string Value)[] fields, string? idempotencyKey, CancellationToken ct)
     {
-        using var request = new HttpRequestMessage(method, new Uri(_instances[instance].ApiBase, path));
+        using var request = new HttpRequestMessage(method, new Uri(instances[instance].ApiBase, path));
         if (method == HttpMethod.Post) request.Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Key, f.Value)));
         if (token is not null) request.Headers.Authorization = new("Bearer", token);
         if (idempotencyKey is not null) request.Headers.TryAddWithoutValidation("Idempotency-Key", idempotencyKey);
         var started = Stopwatch.GetTimestamp();
         try
         {
-            using var reply = await _clients[instance].SendAsync(request, ct);
+            using var reply = await clients[instance].SendAsync(request, ct);
             var text = await reply.Content.ReadAsStringAsync(ct);
-            if ((int)reply.StatusCode >= 500) { _stats[instance].Failed(); return null; }
+            if ((int)reply.StatusCode >= 500) { stats[instance].Failed(); return null; }
             var body = JsonDocument.Parse(text).RootElement.Clone();
-            _stats[instance].Answered(Stopwatch.GetElapsedTime(started).TotalMilliseconds,
+            stats[instance].Answered(Stopwatch.GetElapsedTime(started).TotalMilliseconds,
                 reply.StatusCode == HttpStatusCode.OK && body.TryGetProperty("status", out var s) && s.ValueKind == JsonValueKind.True);
             return body;
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or JsonException)
         {
             if (ct.IsCancellationRequested) throw new OperationCanceledException(ct);
-            _stats[instance].Failed();
+            stats[instance].Failed();
             return null;
         }
     }

@@ -5,35 +5,35 @@ namespace Quorvel.Bench.Server.Cluster;
 /// <summary>What one instance answered during the run: requests, refusals, failures and latencies.</summary>
 internal sealed class InstanceStats
 {
-    private readonly List<double> _latencies = new(1 << 16);
-    private long _requests;
-    private long _refusals;
-    private long _failures;
+    private readonly List<double> latencies = new(1 << 16);
+    private long requests;
+    private long refusals;
+    private long failures;
 
-    public long Requests => Interlocked.Read(ref _requests);
+    public long Requests => Interlocked.Read(ref requests);
 
-    public long Refusals => Interlocked.Read(ref _refusals);
+    public long Refusals => Interlocked.Read(ref refusals);
 
-    public long Failures => Interlocked.Read(ref _failures);
+    public long Failures => Interlocked.Read(ref failures);
 
     public void Answered(double ms, bool accepted)
     {
-        Interlocked.Increment(ref _requests);
-        if (!accepted) Interlocked.Increment(ref _refusals);
-        lock (_latencies) _latencies.Add(ms);
+        Interlocked.Increment(ref requests);
+        if (!accepted) Interlocked.Increment(ref refusals);
+        lock (latencies) latencies.Add(ms);
     }
 
     /// <summary>No answer: connection refused or cut, time-out, or a 5xx.</summary>
     public void Failed()
     {
-        Interlocked.Increment(ref _requests);
-        Interlocked.Increment(ref _failures);
+        Interlocked.Increment(ref requests);
+        Interlocked.Increment(ref failures);
     }
 
     public double Percentile(double q)
     {
         double[] all;
-        lock (_latencies) all = [.. _latencies];
+        lock (latencies) all = [.. latencies];
         if (all.Length == 0) return 0;
         Array.Sort(all);
         return all[Math.Clamp((int)Math.Ceiling(q * all.Length) - 1, 0, all.Length - 1)];

@@ -11,7 +11,7 @@ namespace Quorvel.Bench.Server.Cluster;
 /// </summary>
 internal sealed class ServiceProcess(string serviceDll, int index, IReadOnlyDictionary<string, string> settings) : IAsyncDisposable
 {
-    private Process? _process;
+    private Process? process;
 
     /// <summary>The port it listens on; a new one when another program took the old one meanwhile.</summary>
     public int Port { get; private set; } = FreePort();
@@ -41,8 +41,8 @@ internal sealed class ServiceProcess(string serviceDll, int index, IReadOnlyDict
         psi.Environment["ASPNETCORE_URLS"] = $"http://127.0.0.1:{Port}";
         psi.Environment["Logging__LogLevel__Default"] = "Warning";
         foreach (var (k, v) in settings) psi.Environment["QUORVEL_" + k.Replace(":", "__", StringComparison.Ordinal)] = v;
-        _process?.Dispose();
-        var process = _process = Process.Start(psi) ?? throw new InvalidOperationException("the service did not start");
+        this.process?.Dispose();
+        var process = this.process = Process.Start(psi) ?? throw new InvalidOperationException("the service did not start");
         // Drain its output so a chatty instance never blocks on a full pipe.
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line && line.Contains("fail", StringComparison.OrdinalIgnoreCase)) Console.Error.WriteLine($"[instance {index}] {line}"); };
@@ -76,7 +76,7 @@ internal sealed class ServiceProcess(string serviceDll, int index, IReadOnlyDict
     /// <summary>SIGKILL: no shutdown, no flushing, requests in flight are cut.</summary>
     public void Kill()
     {
-        if (_process is { HasExited: false } p)
+        if (process is { HasExited: false } p)
         {
             p.Kill(entireProcessTree: false);
             p.WaitForExit(10_000);
@@ -85,12 +85,12 @@ internal sealed class ServiceProcess(string serviceDll, int index, IReadOnlyDict
 
     public async ValueTask DisposeAsync()
     {
-        if (_process is { HasExited: false } p)
+        if (process is { HasExited: false } p)
         {
             p.Kill();
             await p.WaitForExitAsync();
         }
-        _process?.Dispose();
+        process?.Dispose();
     }
 
     private static int FreePort()
