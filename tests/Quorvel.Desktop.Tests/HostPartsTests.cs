@@ -132,6 +132,32 @@ public class HostPartsTests
         Assert.Equal(opened is null ? [] : new[] { opened }, launched);
     }
 
+    // RATE US and the update panel's store button used to only log when no browser opened.
+    [Fact]
+    public void Without_a_browser_the_store_address_goes_to_the_clipboard_and_a_notice_says_so()
+    {
+        var window = new FakeWindow();
+        var phone = new DesktopPhone(window, new EngineLog(), "/tmp/quorvel-test", _ => false, clipboardTool: () => null);
+
+        phone.OpenUri("market://details?id=com.corvane.tamberlo");
+
+        const string address = "https://play.google.com/store/apps/details?id=com.corvane.tamberlo";
+        Assert.Equal(address, window.Clipboard);
+        Assert.Equal([DesktopPhone.NoBrowserText(address)], window.Notices);
+        Assert.Contains(address, DesktopPhone.NoBrowserText(address), StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void An_opener_that_starts_and_then_finds_no_browser_is_reported_and_one_that_cannot_start_is_refused()
+    {
+        Skip.IfNot(File.Exists("/bin/false") || File.Exists("/usr/bin/false"), "needs the false program");
+        using var failed = new ManualResetEventSlim();
+
+        Assert.True(DesktopPhone.StartOpener("false", "https://example.org/", failed.Set));
+        Assert.True(failed.Wait(TimeSpan.FromSeconds(30)), "the opener's failure was not reported");
+        Assert.False(DesktopPhone.StartOpener("/nonexistent/quorvel-opener", "https://example.org/", () => { }));
+    }
+
     [Fact]
     public void Phone_services_reach_the_window()
     {

@@ -154,6 +154,14 @@ public class WindowTests
         Skip.IfNot(OperatingSystem.IsLinux(), "Signals are sent with kill.");
         using var dir = new TempFolder();
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // A test run started in the background (nohup, or "&" without job control) ignores SIGINT,
+        // and a child inherits that; the program is started as a player starts it, hearing both.
+        if (SignalIgnoredHere(signal))
+        {
+            psi.FileName = "env";
+            psi.ArgumentList.Add("--default-signal=" + signal);
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(DesktopProcess.ProgramPath);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dir.Path);
@@ -185,5 +193,15 @@ public class WindowTests
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {text}");
         Assert.Contains("Closing", text);
         Assert.DoesNotContain("   at ", text);
+    }
+
+    /// <summary>Whether this process ignores the signal (its SigIgn mask in /proc), which a child it starts inherits.</summary>
+    private static bool SignalIgnoredHere(string signal)
+    {
+        var number = signal switch { "INT" => 2, "TERM" => 15, _ => throw new ArgumentOutOfRangeException(nameof(signal)) };
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null
+            && ulong.TryParse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var mask)
+            && (mask & (1UL << (number - 1))) != 0;
     }
 }

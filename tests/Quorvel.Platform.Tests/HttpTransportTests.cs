@@ -139,6 +139,38 @@ public sealed class HttpTransportTests : IDisposable
         Assert.Equal("", request.text);
     }
 
+    // A service that takes the connection but never answers (or answers only the headers).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_service_that_never_answers_fails_after_the_transport_timeout_with_a_plain_error(bool headersOnly)
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        var held = new List<TcpClient>();
+        // Taken by the system's backlog; with headersOnly it is accepted and sent a head whose body never comes.
+        void Serve()
+        {
+            if (!headersOnly || !silent.Pending()) return;
+            var c = silent.AcceptTcpClient();
+            held.Add(c);
+            c.GetStream().Write("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n{"u8);
+        }
+        using var quick = new HttpClientTransport(timeout: TimeSpan.FromMilliseconds(300));
+        var e = TestEngine.Create(quick);
+        var request = e.Send(HttpRequest.Get($"http://127.0.0.1:{port}/index.php/api/user/login"));
+
+        TestEngine.StepUntil(e, () => request.isDone, Serve);
+
+        Assert.False(request.succeeded);
+        Assert.Equal(0, request.responseCode);
+        Assert.Equal("No answer within 300 ms", request.error);
+        Assert.Equal("No answer within 15 seconds", HttpClientTransport.NoAnswerText(HttpClientTransport.DefaultTimeout));
+        Assert.Equal(headersOnly ? 1 : 0, held.Count);
+        foreach (var c in held) c.Dispose();
+    }
+
     [Theory]
     [InlineData("not a url")]
     [InlineData("ftp://127.0.0.1/file")]

@@ -56,17 +56,19 @@ public abstract class FuzzSuite<TFixture>(TFixture fixture) : SuiteBase<TFixture
     {
         var p = await Service.NewPlayerAsync(coins: 1_000_000);
         var known = fieldList.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var random = new Random(StringComparer.Ordinal.GetHashCode(path) & 0xffff ^ 20301);
+        var seed = SeedFor(path);
+        var random = new Random(seed);
         Assert.True(known.Length > 0 || method == "GET");
         for (var n = 0; n < RequestsPerEndpoint; n++)
         {
+            var at = $"[{SeedVariable}={seed}, request {n}] ";
             var (before, sumBefore, countBefore) = await Service.Admin.LedgerAsync(p.Id, default);
             var (send, content, headers, auth, label) = Build(random, method, known, p);
             Reply? reply = null;
             try
             {
                 reply = await Api.SendAsync(send, path, null, content, auth, headers);
-                Assert.True((int)reply.Code < 500, $"{label} -> {(int)reply.Code} {reply.Text}");
+                Assert.True((int)reply.Code < 500, $"{at}{label} -> {(int)reply.Code} {reply.Text}");
             }
             catch (HttpRequestException ex) when (content?.Headers.ContentLength > MaxBody)
             {
@@ -74,12 +76,32 @@ public abstract class FuzzSuite<TFixture>(TFixture fixture) : SuiteBase<TFixture
                 // connection while the client still writes; the client then never sees the answer.
                 _ = ex;
             }
+            catch (Exception ex) when (ex is not Xunit.Sdk.IAssertionException and not HttpRequestException)
+            {
+                Assert.Fail($"{at}{label} threw {ex}");
+            }
 
             var (after, sumAfter, countAfter) = await Service.Admin.LedgerAsync(p.Id, default);
-            Assert.Equal(sumAfter, after);
+            Assert.True(sumAfter == after, $"{at}the balance {after} is not the sum of the movements {sumAfter}: {label}");
             if (!(reply is { Code: HttpStatusCode.OK, Status: true }))
-                Assert.True(after == before && countAfter == countBefore, $"refused but moved coins: {label} -> {reply?.Text}");
+                Assert.True(after == before && countAfter == countBefore, $"{at}refused but moved coins: {label} -> {reply?.Text}");
         }
+    }
+
+    /// <summary>Set to a number to run every endpoint's requests from that seed instead of its own.</summary>
+    public const string SeedVariable = "QUORVEL_FUZZ_SEED";
+
+    /// <summary>
+    /// The endpoint's seed: the same in every process (a string's own hash code is not), so the
+    /// seed a failure names repeats the failing requests.
+    /// </summary>
+    public static int SeedFor(string path)
+    {
+        if (int.TryParse(Environment.GetEnvironmentVariable(SeedVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fixedSeed))
+            return fixedSeed;
+        var hash = 2166136261u;
+        foreach (var b in Encoding.UTF8.GetBytes(path)) hash = (hash ^ b) * 16777619u;
+        return (int)(hash & 0xffff) ^ 20301;
     }
 
     private static (HttpMethod, HttpContent?, List<(string, string)>, string, string) Build(Random random, string method, string[] known, Player p)

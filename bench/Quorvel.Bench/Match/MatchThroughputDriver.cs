@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using Quorvel.Platform;
 using Quorvel.Game.Session;
 using Quorvel.Game.Simulation;
 
@@ -7,41 +9,78 @@ namespace Quorvel.Bench.Match;
 /// <summary>
 /// Matches per CPU-second on the longest table and richest mode (One_Day, Master), two and four
 /// players, after a warm-up: the whole match screen headless, and beside it the board rules
-/// alone on the same seeds, each with the bytes allocated per match. One thread.
-/// <code>match [--matches N] [--seed S]</code>
+/// alone on the same seeds, each with the bytes allocated per match; then the baseline of the
+/// core figure, plain four-player Ludo in one tight loop (<see cref="TightLoopLudo"/>), with the
+/// core's share of its turns per second. One thread.
+/// <code>match [--matches N] [--seed S] [--core-only]</code>
 /// </summary>
 public sealed class MatchThroughputDriver : IBenchDriver
 {
     public string Name => "match";
-    public string Description => "match throughput, 2 and 4 players, One_Day, Master: scene path and core only, matches per CPU-second and bytes per match";
+    public string Description => "match throughput, 2 and 4 players, One_Day, Master: scene path and core only, matches per CPU-second and bytes per match; baseline: a tight-loop game";
+
+    private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(2);
 
     public Task<int> RunAsync(string[] args)
     {
         var matches = 300;
         var seed = 1000;
+        var coreOnly = args.Contains("--core-only");
+        args = args.Where(a => a != "--core-only").ToArray();
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--matches") matches = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--seed") seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
+        var core4 = 0.0;
         foreach (var players in new[] { 2, 4 })
         {
             var config = new MatchSimulation.Configuration(players, GameTableType.One_Day, MyGameMode.Master);
-            Report("scene", config, matches, seed, (c, n, s) => MatchSimulation.RunMany(c, n, s));
-            Report("core ", config, matches * 20, seed, (c, n, s) => CoreMatchSimulation.RunMany(c, n, s));
+            if (!coreOnly) Report("scene", config, matches, seed, (c, n, s) => MatchSimulation.RunMany(c, n, s));
+            var turnsPerSecond = Report("core ", config, matches * 20, seed, (c, n, s) => CoreMatchSimulation.RunMany(c, n, s));
+            if (players == 4) core4 = turnsPerSecond;
         }
+        ReportBaseline(matches * 20, seed, core4);
         return Task.FromResult(0);
     }
 
-    private static void Report(string path, MatchSimulation.Configuration config, int matches, int seed,
+    private static void ReportBaseline(int games, int seed, double coreTurnsPerSecond)
+    {
+        var random = new SubtractiveRandom(seed + 500_000);
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.Elapsed < WarmUpTime) TightLoopLudo.Play(random);
+        var turns = 0L;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        for (var i = 0; i < games; i++)
+        {
+            random.Reseed(seed + i);
+            turns += TightLoopLudo.Play(random);
+        }
+        var seconds = Math.Max(1e-9, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"base  4p tight-loop Ludo    {games,6} games   in {seconds,6:0.00} CPU-s: {games / seconds,9:0.0} games/CPU-s,   {turns / seconds,10:0} turns/CPU-s, {turns / (double)games,6:0.0} turns/game; core 4p = {coreTurnsPerSecond / (turns / seconds):0.00}x its turns/CPU-s"));
+    }
+
+    // Prints one line; returns the turns per CPU-second.
+    private static double Report(string path, MatchSimulation.Configuration config, int matches, int seed,
         Func<MatchSimulation.Configuration, int, int, MatchSimulation.Summary> run)
     {
-        run(config, Math.Max(5, matches / 20), seed + 500_000);
+        // Warm-up until the runtime has settled: the methods are compiled again, optimised, only
+        // after they ran a while, and a short warm-up would time the first, slow code.
+        var warmUp = Stopwatch.StartNew();
+        var warmSeed = seed + 500_000;
+        var warmMatches = Math.Max(5, matches / 20);
+        do
+        {
+            run(config, warmMatches, warmSeed);
+            warmSeed += warmMatches;
+        } while (warmUp.Elapsed < WarmUpTime);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var summary = run(config, matches, seed);
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Math.Max(1, summary.Outcomes.Count);
         var turns = summary.Outcomes.Average(o => (double)o.Turns);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{path} {config,-20} {summary.Outcomes.Count,6} matches in {summary.CpuSeconds,6:0.00} CPU-s: {summary.MatchesPerCpuSecond,9:0.0} matches/CPU-s, {summary.MatchesPerCpuSecond * turns,10:0} turns/CPU-s, {bytes / 1024,8:0.0} KB/match, stuck {summary.Outcomes.Count(o => o.Stuck)}"));
+        return summary.MatchesPerCpuSecond * turns;
     }
 }

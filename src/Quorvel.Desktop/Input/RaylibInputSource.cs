@@ -14,6 +14,7 @@ public sealed class RaylibInputSource : IDisposable
     private readonly PointerButtonFeed feed = new();
     private X11ButtonEvents? buttonEvents;
     private bool buttonEventsTried;
+    private bool cursorSeen;
 
     private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
     [
@@ -40,11 +41,26 @@ public sealed class RaylibInputSource : IDisposable
                 ? "Pointer buttons are read from the X input events"
                 : $"Pointer buttons are read once a frame ({problem}): a click shorter than a frame may be missed");
         }
+        var events = buttonEvents?.Drain();
         var inside = Raylib.IsCursorOnScreen();
-        var p = box.ToCanvas(Raylib.GetMousePosition());
+        cursorSeen |= inside;
+        var mouse = Raylib.GetMousePosition();
+        // A press read from the X server is placed where the server has the pointer: the window's
+        // own pointer may not have caught up with it yet. A window that opened under a still
+        // pointer hears of the pointer only once it leaves and comes back, so until the window
+        // has seen the pointer once, the server also says whether it is over the window; after
+        // that the window's own enter and leave (which know of windows on top) decide.
+        if (buttonEvents is not null && (events is { Count: > 0 } || !cursorSeen) && buttonEvents.TryPointer(out var rootX, out var rootY))
+        {
+            var origin = Raylib.GetWindowPosition();
+            mouse = new System.Numerics.Vector2(rootX - origin.X, rootY - origin.Y);
+            if (!cursorSeen)
+                inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        }
+        var p = box.ToCanvas(mouse);
         if (inside) router.PointerMoved(p);
         else router.PointerLeft();
-        feed.Frame(router, p, inside, buttonEvents?.Drain(),
+        feed.Frame(router, p, inside, events,
             Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

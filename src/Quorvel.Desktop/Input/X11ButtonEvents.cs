@@ -110,6 +110,18 @@ public sealed partial class X11ButtonEvents : IDisposable
         return pending;
     }
 
+    /// <summary>
+    /// Where the pointer is on the screen now, asked of the X server on this connection. The window's
+    /// own idea of the pointer comes from the events its connection has read so far and can lag a
+    /// press read here; it also never hears of the pointer when its window opened right under it.
+    /// </summary>
+    public bool TryPointer(out int rootX, out int rootY)
+    {
+        rootX = rootY = 0;
+        if (display == IntPtr.Zero) return false;
+        return XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out rootX, out rootY, out _, out _, out _) != 0;
+    }
+
     public void Dispose()
     {
         if (display == IntPtr.Zero) return;
@@ -164,6 +176,7 @@ public sealed partial class X11ButtonEvents : IDisposable
     [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(IntPtr display);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [LibraryImport(X11)] private static partial int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     [LibraryImport(X11)] private static partial int XFlush(IntPtr display);
     [LibraryImport(X11)] private static partial int XPending(IntPtr display);
     [LibraryImport(X11)] private static partial int XNextEvent(IntPtr display, ref XEvent ev);

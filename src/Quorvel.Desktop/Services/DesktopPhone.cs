@@ -93,7 +93,23 @@ public sealed class DesktopPhone : IPhone
             log.Warning($"Not opening '{uri}': only web and store links are opened");
             return;
         }
-        if (!launch(target)) log.Warning($"Could not open {target}");
+        if (!launch(target)) NoBrowser(target);
+    }
+
+    /// <summary>The notice shown when no browser took <paramref name="address"/>; the address is on the clipboard by then.</summary>
+    public static string NoBrowserText(string address) =>
+        "No web browser could be opened, so the address is copied to the clipboard: " + address;
+
+    // Without a browser the player still gets the address: on the clipboard, and said in a notice.
+    private void NoBrowser(string address)
+    {
+        log.Warning($"Could not open {address}");
+        Post(() =>
+        {
+            var copied = clipboardTool() is { } tool && ClipboardTool.Copy(tool, address);
+            if (!copied) window.SetClipboard(address);
+            window.ShowNotice(NoBrowserText(address));
+        });
     }
 
     /// <summary>
@@ -222,23 +238,44 @@ public sealed class DesktopPhone : IPhone
         return plus >= 0 ? v[..plus] : v;
     }
 
-    private static bool XdgOpen(string address)
+    private bool XdgOpen(string address) =>
+        StartOpener(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", address, () => NoBrowser(address));
+
+    /// <summary>
+    /// Starts <paramref name="program"/> on the address; false when it cannot start. The opener
+    /// may start and then find no browser (xdg-open exits non-zero): <paramref name="failedLater"/>
+    /// is called then, from a pool thread.
+    /// </summary>
+    internal static bool StartOpener(string program, string address, Action failedLater)
     {
+        Process? p;
         try
         {
-            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            var psi = new ProcessStartInfo(program)
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
             psi.ArgumentList.Add(address);
-            using var p = Process.Start(psi);
-            return p is not null;
+            p = Process.Start(psi);
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException)
         {
             return false;
         }
+        if (p is null) return false;
+        // Its few lines are read so that it never blocks on a full pipe.
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        p.WaitForExitAsync().ContinueWith(_ =>
+        {
+            var failed = p.ExitCode != 0;
+            p.Dispose();
+            if (failed) failedLater();
+        }, TaskScheduler.Default);
+        return true;
     }
 }

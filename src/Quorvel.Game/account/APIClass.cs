@@ -131,8 +131,11 @@ public sealed class APIClass : Component
     /// Our service takes a broadcast only from a signed-in player (an open one would let anyone
     /// message every player), so this request carries the bearer token too. The reply is not read.
     /// </summary>
-    public void SendNotification(string title, string body) =>
+    public void SendNotification(string title, string body)
+    {
+        Notify.OwnBroadcasts.Remember(title, body, Environment.TickCount64);
         Run("master/notification", Form(("title", title), ("body", body)), bearer: true, null);
+    }
 
     public void ChangePassword(string old, string newPass) =>
         Run("user/ChangePassword", Form(("oldpassword", old), ("password", newPass), ("confirm_password", newPass)),

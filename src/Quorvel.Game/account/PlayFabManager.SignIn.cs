@@ -101,10 +101,21 @@ public sealed partial class PlayFabManager
     {
         if (endpoint != "user/login" || !signInPending) return;
         signInPending = false;
-        ShowSignInError(error.StartsWith("HTTP/", StringComparison.Ordinal)
-            ? $"The account service could not sign you in ({error}). Try again in a moment."
-            : $"Could not reach the account service: {error}. Check that it is running and try again.");
+        ShowSignInError(SignInFailureText(error));
     }
+
+    /// <summary>What the dialog says of a sign-in that got no reply; the SIGN IN button (or Enter) tries again.</summary>
+    public static string SignInFailureText(string error)
+    {
+        if (error.StartsWith("HTTP/", StringComparison.Ordinal))
+            return $"The account service could not sign you in ({error}). Try again in a moment.";
+        // The service took the connection but never replied: say so rather than a socket message.
+        if (error.StartsWith(NoAnswerPrefix, StringComparison.Ordinal))
+            return $"The account service did not answer ({char.ToLowerInvariant(error[0])}{error[1..]}). Check that it is running, then press SIGN IN to try again.";
+        return $"Could not reach the account service: {error}. Check that it is running, then press SIGN IN to try again.";
+    }
+
+    private const string NoAnswerPrefix = "No answer within";
 
     /// <summary>Back on the dialog, over the sign-in screen, with the message in the error text.</summary>
     private void ShowSignInError(string message)

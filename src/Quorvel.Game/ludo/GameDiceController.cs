@@ -96,7 +96,7 @@ public sealed class GameDiceController : Component
         var value = Engine.Random.Range(1, 7);
         steps = value;
         RollDiceStart(value);
-        Log.Debug("Value: " + value);
+        Log.Debug($"Value: {value}");
     }
 
     /// <summary>A computer opponent's roll of a value decided beforehand.</summary>

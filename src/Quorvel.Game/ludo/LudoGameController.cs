@@ -139,7 +139,8 @@ public sealed class LudoGameController : Component, IMiniGame
     /// <summary>Works out the move after a roll of <paramref name="steps"/>; the player argument has no effect.</summary>
     public void HighlightPawnsToMove(int player, int steps)
     {
-        botPawns = new List<LudoPawnController>();
+        // One list for the whole match, emptied for each roll.
+        botPawns.Clear();
         gUIController?.restartTimer();
         this.steps = steps;
 
@@ -305,7 +306,7 @@ public sealed class LudoGameController : Component, IMiniGame
         var pawnIds = IdsOf(current, ids);
         var value = LudoRules.BotDice(ref b, pawnIds, SceneBoard.SessionRules(), gm.botLevel, current.canEnterHome, Engine.Random,
             candidateIds, out var count);
-        botPawns = new List<LudoPawnController>(count);
+        botPawns.Clear();
         for (var i = 0; i < count; i++)
         {
             // The look at each pawn highlights it as any move check does; during a computer

@@ -6,7 +6,7 @@ namespace Quorvel.Game.Ludo;
 
 public partial class LudoPawnController
 {
-    private readonly List<Tween> runningTweens = new();
+    private List<Tween> runningTweens = new();
 
     /// <summary>The local player's move of this pawn by the controller's dice value.</summary>
     public void MakeMove()
@@ -118,19 +118,37 @@ public partial class LudoPawnController
         // One tween per step, waiting its turn: the picture grows at once and moves when the
         // step's time comes, with its step sound.
         rect.Scale = new Vector3(initScale.X * 1.2f, initScale.Y * 1.2f, rect.Scale.Z);
-        Tween? tween = null;
-        tween = Engine.Tweens.MoveAfter(delay, from, to, duration, updatePosition ??= UpdatePosition,
+        var tween = Engine.Tweens.MoveAfter(delay, from, to, duration, updatePosition ??= UpdatePosition,
             withSound ? playStepSound ??= PlayStepSound : null,
-            () =>
-            {
-                runningTweens.Remove(tween!);
-                if (endsMove) MoveFinished();
-            }, this);
+            endsMove ? lastStepDone ??= LastStepDone : stepDone ??= StepDone, this);
         runningTweens.Add(tween);
     }
 
+    // One delegate each for every step of every move: the tween that ended is handed in.
     private Action<Vector2>? updatePosition;
     private Action? playStepSound;
+    private Action<Tween>? stepDone;
+    private Action<Tween>? lastStepDone;
+
+    // A copy has steps of its own, and its callbacks call the copy.
+    protected override Component CloneForInstantiate()
+    {
+        var copy = (LudoPawnController)base.CloneForInstantiate();
+        copy.runningTweens = new List<Tween>();
+        copy.updatePosition = null;
+        copy.playStepSound = null;
+        copy.stepDone = null;
+        copy.lastStepDone = null;
+        return copy;
+    }
+
+    private void StepDone(Tween tween) => runningTweens.Remove(tween);
+
+    private void LastStepDone(Tween tween)
+    {
+        runningTweens.Remove(tween);
+        MoveFinished();
+    }
 
     private void PlayStepSound()
     {

@@ -9,6 +9,8 @@ namespace Quorvel.Game.Match;
 /// </summary>
 public sealed class ConnectionLostController : Component
 {
+    public const string DetailText = "The account service cannot be reached. RECONNECT closes the game: start it again to reconnect. CLOSE goes back.";
+
     public Node? canvas;
     /// <summary>Share of the stake counted as lost when the player reconnects by restarting.</summary>
     public float coinsRetained = 0.5f;

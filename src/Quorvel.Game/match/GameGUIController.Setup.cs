@@ -250,7 +250,7 @@ public sealed partial class GameGUIController
         var gm = Gm;
         while (true)
         {
-            Log.Debug("Waiting for players " + gm.readyPlayersCount + " - " + requiredToStart);
+            Log.Debug($"Waiting for players {gm.readyPlayersCount} - {requiredToStart}");
             yield return new WaitForSeconds(0.1f);
             if (requiredToStart <= gm.readyPlayersCount) break;
         }

@@ -35,9 +35,9 @@ public sealed partial class GameGUIController
             BotDelay();
             return;
         }
-        Log.Debug("PLAYER BEFORE: " + currentPlayerIndex);
+        Log.Debug($"PLAYER BEFORE: {currentPlayerIndex}");
         setCurrentPlayerIndex(myIndex);
-        Log.Debug("PLAYER AFTER: " + currentPlayerIndex + " isbot: " + (gm.currentPlayer?.isBot ?? false));
+        Log.Debug($"PLAYER AFTER: {currentPlayerIndex} isbot: {gm.currentPlayer?.isBot ?? false}");
         SetTurn();
         gm.miniGame?.setOpponentTurn();
     }
@@ -60,9 +60,9 @@ public sealed partial class GameGUIController
         var current = playerObjects[currentPlayerIndex];
         gm.currentPlayer = current;
         TurnsGiven++;
-        Log.Debug("SET TURN CALLED id : " + current.id);
-        Log.Debug("SET TURN CALLED myId : " + myId);
-        Log.Debug("SET TURN CALLED isBot : " + current.isBot);
+        Log.Debug($"SET TURN CALLED id : {current.id}");
+        Log.Debug($"SET TURN CALLED myId : {myId}");
+        Log.Debug($"SET TURN CALLED isBot : {current.isBot}");
         if (current.id == myId) SetMyTurn();
         else if (current.isBot) BotTurn();
         else SetOpponentTurn();
@@ -121,7 +121,7 @@ public sealed partial class GameGUIController
         if (!hadFinished)
         {
             ActivePlayersInRoom -= 1;
-            Log.Debug("Active players: " + ActivePlayersInRoom);
+            Log.Debug($"Active players: {ActivePlayersInRoom}");
         }
         if (i == currentPlayerIndex && ActivePlayersInRoom >= 2)
         {

@@ -59,6 +59,11 @@ public sealed class FirebaseManager : Component
     public void OnMessageReceived(object sender, PushMessage message)
     {
         Log.Debug("From: " + message.From);
+        if (OwnBroadcasts.TakeEcho(message.Title, message.Body, message.From, StoredUserData.name, Environment.TickCount64))
+        {
+            Log.Debug("Own broadcast, not shown: " + message.Title);
+            return;
+        }
         Engine.Phone.ShowNotification(message.Title, message.Body);
     }
 

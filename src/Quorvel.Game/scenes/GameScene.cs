@@ -353,6 +353,7 @@ public static class GameScene
     {
         var holder = root.CreateChild("InGameMenu");
         var menu = holder.AddComponent<PlayFabAddFriend>();
+        menu.gui = view.Controller;
         // Over the middle of the board: the seat panels, the prizes and the dice stay in sight.
         var panel = holder.CreateChild("MenuPanel", new Vector2(0, 0), new Vector2(460, 360));
         AddImage(panel, ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.97f));
@@ -361,11 +362,22 @@ public static class GameScene
         animator.AddState(PlayFabAddFriend.HideState, 0.25f);
         AddLabel(panel.CreateChild("Title", new Vector2(0, -130), new Vector2(420, 50)), "MENU", 36).bold = true;
         view.MenuResumeButton = MakeButton(panel, "Resume", new Vector2(0, -30), new Vector2(320, 70), "RESUME", menu.hideMenu);
-        view.MenuLeaveButton = MakeButton(panel, "Leave", new Vector2(0, 70), new Vector2(320, 70), "LEAVE GAME", menu.LeaveGame);
+        view.MenuLeaveButton = MakeButton(panel, "Leave", new Vector2(0, 70), new Vector2(320, 70), "LEAVE GAME", menu.RequestLeave);
         panel.SetActive(false);
         menu.menuObject = panel;
         ModalPopup.Attach(panel, menu.hideMenu, view.MenuResumeButton);
         view.Menu = menu;
+
+        // Asked over the menu before a match for coins is left.
+        var confirm = holder.CreateChild("LeaveConfirm", new Vector2(0, 0), new Vector2(520, 330));
+        AddImage(confirm, ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.98f));
+        AddLabel(confirm.CreateChild("Title", new Vector2(0, -110), new Vector2(480, 50)), PlayFabAddFriend.LeaveConfirmTitle, 34).bold = true;
+        menu.leaveConfirmText = AddLabel(confirm.CreateChild("Text", new Vector2(0, -30), new Vector2(460, 80)), "", 24);
+        view.LeaveStayButton = MakeButton(confirm, "Stay", new Vector2(-120, 90), new Vector2(200, 70), "STAY", menu.CancelLeave);
+        view.LeaveConfirmButton = MakeButton(confirm, "Leave", new Vector2(120, 90), new Vector2(200, 70), "LEAVE", menu.LeaveGame);
+        confirm.SetActive(false);
+        menu.leaveConfirm = confirm;
+        ModalPopup.Attach(confirm, menu.CancelLeave, view.LeaveConfirmButton);
     }
 
     private static void BuildPlayerInfo(Node root, GameGUIController controller)
@@ -416,7 +428,9 @@ public static class GameScene
             var lost = root.AddComponent<ConnectionLostController>();
             var canvas = root.CreateChild("Canvas", size: new Vector2(Width, Height));
             AddImage(canvas, ArtNames.WhitePixel, Color.black.WithAlpha(0.8f));
-            AddLabel(canvas.CreateChild("Text", new Vector2(0, -60), new Vector2(600, 60)), "Connection lost", 40);
+            AddLabel(canvas.CreateChild("Text", new Vector2(0, -150), new Vector2(600, 60)), "Connection lost", 40);
+            // RECONNECT ends the program: say so, or a player pressing it at the sign-in sees the game vanish.
+            AddLabel(canvas.CreateChild("Detail", new Vector2(0, -60), new Vector2(600, 100)), ConnectionLostController.DetailText, 24);
             MakeButton(canvas, "Reconnect", new Vector2(0, 40), new Vector2(300, 70), "RECONNECT", lost.Reconnect);
             MakeButton(canvas, "Close", new Vector2(0, 130), new Vector2(300, 70), "CLOSE", () => canvas.SetActive(false));
             canvas.SetActive(false);

@@ -22,6 +22,9 @@ public sealed class GameSceneView : Component
     public Button MenuOpenButton = null!;
     public Button MenuResumeButton = null!;
     public Button MenuLeaveButton = null!;
+    /// <summary>The buttons of the question asked before a match for coins is left.</summary>
+    public Button LeaveStayButton = null!;
+    public Button LeaveConfirmButton = null!;
     public GameFinishWindowController FinishWindow = null!;
     public ChatWindowController Chat = null!;
     public PlayFabAddFriend Menu = null!;

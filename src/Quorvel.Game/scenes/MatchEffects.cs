@@ -48,14 +48,13 @@ public sealed class MatchEffects : Component
     {
         if (view is null) return;
         var locks = view.Controller.HomeLockObjects;
-        if (!homeLockExplained && locks.Any(l => l is { ActiveInHierarchy: true }))
+        if (!homeLockExplained && AnyShown(locks))
         {
             homeLockExplained = true;
             notice?.Show(HomeLockText, HomeLockHintSeconds);
         }
         if (homeLockTip is null) return;
-        var pointer = Engine.Input.Pointer;
-        var over = pointer is { } p ? locks.FirstOrDefault(l => l is { ActiveInHierarchy: true } && l.Contains(p)) : null;
+        var over = Engine.Input.Pointer is { } p ? ShownUnder(locks, p) : null;
         if (over is null)
         {
             if (homeLockTip.ActiveSelf) homeLockTip.SetActive(false);
@@ -69,6 +68,21 @@ public sealed class MatchEffects : Component
         homeLockTip.Position = new Vector2(x, below.Y - root.Y);
         if (!homeLockTip.ActiveSelf) homeLockTip.SetActive(true);
         homeLockTip.SetAsLastSibling();
+    }
+
+    // Asked every frame: plain loops, no closures.
+    private static bool AnyShown(Node[] locks)
+    {
+        foreach (var l in locks)
+            if (l is { ActiveInHierarchy: true }) return true;
+        return false;
+    }
+
+    private static Node? ShownUnder(Node[] locks, Vector2 point)
+    {
+        foreach (var l in locks)
+            if (l is { ActiveInHierarchy: true } && l.Contains(point)) return l;
+        return null;
     }
 
     private void OnPawnCaptured(LudoPawnController victim, Vector2 where)

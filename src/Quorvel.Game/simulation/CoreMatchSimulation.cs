@@ -42,7 +42,7 @@ public static class CoreMatchSimulation
     }
 
     /// <summary>The draws the match set-up makes before the first turn, in its order; returns who starts.</summary>
-    internal static int DrawSetUp(IRandomSource random, int players, float playerTime)
+    internal static int DrawSetUp<TRandom>(TRandom random, int players, float playerTime) where TRandom : IRandomSource
     {
         // The bots' script: dice values, then thinking pauses (only their count matters here).
         for (var i = 0; i < BotOpponents.ScriptLength; i++) random.Range(1, 7);
@@ -61,16 +61,25 @@ public static class CoreMatchSimulation
         return first;
     }
 
+    /// <summary>The match's random source as a struct, so that the rules compiled for it call it directly.</summary>
+    private readonly struct Draws(SubtractiveRandom source) : IRandomSource
+    {
+        public int Range(int minInclusive, int maxExclusive) => source.Range(minInclusive, maxExclusive);
+        public float Range(float min, float max) => source.Range(min, max);
+    }
+
     private sealed class CoreMatch
     {
         private const int LocalPlayer = 0;
 
         private readonly BoardState state = new();
-        private readonly int[][] pawnsOf = new int[BoardLayout.Seats][];
+        private readonly SubtractiveRandom source = new(0);
+        private readonly int[][] pawnsOf = [new int[4], new int[4], new int[4], new int[4]];
         private readonly bool[] inPlay = new bool[BoardLayout.Seats];
         private readonly int[] finishedPawns = new int[BoardLayout.Seats];
         private readonly int[] movable = new int[LudoRules.MaxPawnsPerPlayer];
         private readonly int[] candidates = new int[LudoRules.MaxPawnsPerPlayer];
+        private readonly int[] masks = new int[LudoRules.MaxPawnsPerPlayer];
         private readonly int[] arrivals = new int[2];
         private readonly int[] inPlayPawns = new int[BoardState.PawnCount];
         private readonly List<int> placings = new(BoardLayout.Seats);
@@ -89,7 +98,8 @@ public static class CoreMatchSimulation
             config = configuration;
             players = Math.Clamp(config.Players, 2, 4);
             rules = RuleSet.For(config.Mode);
-            var random = new SeededRandom(seed);
+            source.Reseed(seed);
+            var random = new Draws(source);
             var first = DrawSetUp(random, players, 20f);
 
             Span<int> playerOfSeat = stackalloc int[BoardLayout.Seats];
@@ -98,7 +108,7 @@ public static class CoreMatchSimulation
             {
                 var seat = SeatOf(p);
                 playerOfSeat[seat] = p;
-                pawnsOf[p] = [seat * 4, seat * 4 + 1, seat * 4 + 2, seat * 4 + 3];
+                for (var i = 0; i < LudoRules.MaxPawnsPerPlayer; i++) pawnsOf[p][i] = seat * BoardLayout.PawnsPerSeat + i;
                 inPlay[p] = true;
                 finishedPawns[p] = 0;
             }
@@ -149,15 +159,27 @@ public static class CoreMatchSimulation
                 turns, state.SentBack, 0, over, deadlocked, deadlocked, stuck);
         }
 
-        private static string IdOf(int player) =>
-            player == LocalPlayer ? StoredUserData.id.ToString(CultureInfo.InvariantCulture) : PlayerObject.BotId(player - 1);
+        private static readonly string[] BotIds = [PlayerObject.BotId(0), PlayerObject.BotId(1), PlayerObject.BotId(2)];
+        private int localId = int.MinValue;
+        private string localIdText = "";
+
+        private string IdOf(int player)
+        {
+            if (player != LocalPlayer) return BotIds[player - 1];
+            if (localId != StoredUserData.id)
+            {
+                localId = StoredUserData.id;
+                localIdText = localId.ToString(CultureInfo.InvariantCulture);
+            }
+            return localIdText;
+        }
 
         private int SeatOf(int player) => players == 2 ? (player == 0 ? 0 : 2) : player;
 
         private void StartTurn() => turns++;
 
         // One turn: rolls until the turn passes (or the match ends).
-        private void PlayTurn(ref BoardView view, IRandomSource random, int botLevel, int need, MatchRecording? recording)
+        private void PlayTurn(ref BoardView view, Draws random, int botLevel, int need, MatchRecording? recording)
         {
             var sixes = 0;
             var player = current;
@@ -165,9 +187,11 @@ public static class CoreMatchSimulation
             var pawns = pawnsOf[player];
             while (true)
             {
+                // The position's moves, found once for the dice choice and the roll.
+                LudoRules.MoveMasks(ref view, pawns, rules, masks);
                 int value;
                 if (isBot)
-                    value = LudoRules.BotDice(ref view, pawns, rules, botLevel, state.mayEnterHome[player], random, candidates, out _);
+                    value = LudoRules.BotDice(ref view, pawns, masks, rules, botLevel, state.mayEnterHome[player], random, candidates, out _);
                 else
                     value = random.Range(1, 7);
 
@@ -177,7 +201,7 @@ public static class CoreMatchSimulation
                     recording?.Moves.Add(new PlayedMove(player, value, -1));
                     break;
                 }
-                var count = LudoRules.MovablePawns(ref view, pawns, config.Table, value, rules, movable);
+                var count = LudoRules.MovablePawns(pawns, masks, config.Table, value, movable);
                 var choice = LudoRules.Choose(ref view, movable.AsSpan(0, count), value, isBot, rules, state.mayEnterHome[player]);
                 var pawn = choice.Kind switch
                 {

@@ -163,6 +163,10 @@ public sealed partial class SingleWheelController
 
     private IEnumerator Betting(int round)
     {
+        // A book sent again after getting no answer may already have been booked: it carries the
+        // same key, so the service answers as it did the first time instead of booking it twice.
+        // After an answer (a refusal) the next attempt is a new request with a key of its own.
+        var key = NewBookKey();
         for (var attempt = 1; ; attempt++)
         {
             var form = new List<KeyValuePair<string, string>>
@@ -171,11 +175,12 @@ public sealed partial class SingleWheelController
                 new("user_id", StoredUserData.id.ToString(CultureInfo.InvariantCulture)),
                 new("json", jsonArr.ToJsonString()),
             };
-            var request = Request(PlaceBetEndpoint, form);
+            var request = Request(PlaceBetEndpoint, form, key);
             if (request is not null)
             {
                 yield return request;
                 if (Answer(request) is not null) yield break;
+                if (!Unanswered(request)) key = NewBookKey();
             }
             if (round != roundSerial) yield break;
             if (attempt >= PlaceBetAttempts)
@@ -252,7 +257,12 @@ public sealed partial class SingleWheelController
     // ---- plumbing ----
 
     /// <summary>A wheel request with its headers, sent; null (logged) when there is no usable service address.</summary>
-    private HttpRequest? Request(string endpoint, List<KeyValuePair<string, string>>? form)
+    private static string NewBookKey() => Guid.NewGuid().ToString("N");
+
+    /// <summary>No answer came (or a gateway said the service is away): the request may or may not have been carried out.</summary>
+    private static bool Unanswered(HttpRequest request) => !request.succeeded && request.responseCode is 0 or 502 or 503 or 504;
+
+    private HttpRequest? Request(string endpoint, List<KeyValuePair<string, string>>? form, string? idempotencyKey = null)
     {
         var api = APIClass.BaseUrl;
         if (!ServiceAddress.IsAllowed(api, out var reason))
@@ -266,6 +276,7 @@ public sealed partial class SingleWheelController
         request.SetHeader("Accept", "application/json")
             .SetHeader("User-Agent", "runscope/0.1")
             .SetHeader("Authorization", "Bearer " + StoredUserData.token);
+        if (idempotencyKey is not null) request.SetHeader("Idempotency-Key", idempotencyKey);
         return Engine.Send(request);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Quorvel.Platform;
@@ -124,11 +125,23 @@ public abstract class Component
         return copy;
     }
 
+    // Per component type, the fields that can hold a reference to remap: every field but those of
+    // value types and strings, found once (a copy of the chat's buttons asks for them by the dozen).
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
+
+    private static FieldInfo[] ReferenceFieldsOf(Type type) => ReferenceFields.GetOrAdd(type, static type =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string)) fields.Add(f);
+        return fields.ToArray();
+    });
+
     internal void RemapReferences(Dictionary<object, object> map)
     {
-        for (var t = GetType(); t is not null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var f in ReferenceFieldsOf(GetType()))
             {
                 // Read-only fields (get-only properties, readonly lists) are remapped too: a copy
                 // must never share a list with its template nor point into the template's subtree.

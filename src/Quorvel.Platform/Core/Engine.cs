@@ -14,7 +14,8 @@ public sealed class Engine
 {
     private readonly List<Node> roots = new();
     private readonly List<Component> updating = new();
-    private readonly List<Component> toStart = new();
+    private List<Component> toStart = new();
+    private List<Component> startBatch = new();
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private bool updatingDirty;
     private static readonly ConcurrentDictionary<Type, bool> OverridesUpdate = new();
@@ -225,6 +226,16 @@ public sealed class Engine
 
     // ---- lifecycle plumbing ----
 
+    private readonly Stack<List<Node>> nodeLists = new();
+
+    internal List<Node> RentNodeList() => nodeLists.Count > 0 ? nodeLists.Pop() : new List<Node>();
+
+    internal void ReturnNodeList(List<Node> list)
+    {
+        list.Clear();
+        nodeLists.Push(list);
+    }
+
     internal void AttachRoot(Node n)
     {
         n.IsRootAttached = true;
@@ -318,16 +329,23 @@ public sealed class Engine
     private void RunStarts()
     {
         // Start may add components, which queue further starts; run until settled.
+        // The batch is taken by swapping the two lists: nothing is copied.
         while (toStart.Count > 0)
         {
-            var batch = toStart.ToArray();
-            toStart.Clear();
-            foreach (var c in batch)
+            (toStart, startBatch) = (startBatch, toStart);
+            try
             {
-                if (c.Started || c.IsDestroyed || !c.Enabled) continue;
-                c.Started = true;
-                try { c.CallStart(); }
-                catch (Exception ex) { Log.Exception($"{c.GetType().Name}.Start failed", ex); }
+                foreach (var c in startBatch)
+                {
+                    if (c.Started || c.IsDestroyed || !c.Enabled) continue;
+                    c.Started = true;
+                    try { c.CallStart(); }
+                    catch (Exception ex) { Log.Exception($"{c.GetType().Name}.Start failed", ex); }
+                }
+            }
+            finally
+            {
+                startBatch.Clear();
             }
         }
     }

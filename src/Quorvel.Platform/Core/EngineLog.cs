@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorvel.Platform;
 
 /// <summary>How much a line matters; Debug holds the game's fixed diagnostic lines.</summary>
@@ -32,9 +34,19 @@ public sealed class EngineLog
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
+    // Interpolated lines: formatted only when someone listens.
+    public void Debug([InterpolatedStringHandlerArgument("")] ref LogLineHandler line) => WriteHandled(LogLevel.Debug, ref line);
+    public void Info([InterpolatedStringHandlerArgument("")] ref LogLineHandler line) => WriteHandled(LogLevel.Info, ref line);
+    public void Warning([InterpolatedStringHandlerArgument("")] ref LogLineHandler line) => WriteHandled(LogLevel.Warning, ref line);
+    public void Error([InterpolatedStringHandlerArgument("")] ref LogLineHandler line) => WriteHandled(LogLevel.Error, ref line);
     public void Exception(string context, Exception ex) => Write(LogLevel.Error, $"{context}: {ex.GetType().Name}: {ex.Message}");
 
     public void Clear() => recent.Clear();
+
+    private void WriteHandled(LogLevel level, ref LogLineHandler line)
+    {
+        if (line.Enabled) Write(level, line.ToStringAndClear());
+    }
 
     private void Write(LogLevel level, string text)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Quorvel.Platform;
@@ -321,10 +322,32 @@ public sealed class Node
     {
         if (IsDestroyed) return;
         if (ActiveInHierarchy) Engine.OnHierarchyActiveChanged(this, false);
-        foreach (var n in SelfAndDescendants().Reverse())
+        // The subtree as it stands now, deepest last first; the lists are lent by the engine
+        // (a destroy step may destroy other nodes), so a destroy makes no garbage of its own.
+        var all = Engine.RentNodeList();
+        CollectSelfAndDescendants(all);
+        try
         {
-            foreach (var c in n.components.ToArray()) Engine.DestroyComponent(c);
-            n.IsDestroyed = true;
+            for (var k = all.Count - 1; k >= 0; k--)
+            {
+                var n = all[k];
+                var count = n.components.Count;
+                var comps = ArrayPool<Component>.Shared.Rent(count);
+                n.components.CopyTo(comps);
+                try
+                {
+                    for (var i = 0; i < count; i++) Engine.DestroyComponent(comps[i]);
+                }
+                finally
+                {
+                    ArrayPool<Component>.Shared.Return(comps, clearArray: true);
+                }
+                n.IsDestroyed = true;
+            }
+        }
+        finally
+        {
+            Engine.ReturnNodeList(all);
         }
         if (Parent is not null) Parent.children.Remove(this);
         else if (IsRootAttached) Engine.DetachRoot(this);

@@ -5,9 +5,9 @@ public sealed class Scheduler
 {
     private sealed class Entry
     {
-        public required Component Owner;
-        public required string Name;
-        public required Action<Component> Action;
+        public Component Owner = null!;
+        public string Name = "";
+        public Action<Component> Action = null!;
         public double Due;
         public float Repeat;
         public long Seq;
@@ -17,33 +17,64 @@ public sealed class Scheduler
     }
 
     private readonly PriorityQueue<Entry, (double, long)> queue = new();
+    // Each owner keeps its list for as long as it lives: a component that schedules again and
+    // again (every turn) reuses it instead of making a new one each time.
     private readonly Dictionary<Component, List<Entry>> byOwner = new(ReferenceEqualityComparer.Instance);
+    // Entries that left the queue for good, ready for the next call: one is made per call in
+    // flight, not per call.
+    private readonly Stack<Entry> free = new();
+    private readonly List<Entry> deferred = new();
     private readonly Time time;
     private long seq;
 
     internal Scheduler(Time time) => this.time = time;
 
-    public int PendingCount => byOwner.Values.Sum(l => l.Count);
+    public int PendingCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var list in byOwner.Values) n += list.Count;
+            return n;
+        }
+    }
 
     internal void Schedule(Component owner, string name, float delay, Action<Component> action, float repeat)
     {
-        var e = new Entry { Owner = owner, Name = name, Action = action, Due = time.time + Math.Max(0f, delay), Repeat = repeat, Seq = seq, Created = seq };
+        var e = free.Count > 0 ? free.Pop() : new Entry();
+        e.Owner = owner;
+        e.Name = name;
+        e.Action = action;
+        e.Due = time.time + Math.Max(0f, delay);
+        e.Repeat = repeat;
+        e.Seq = seq;
+        e.Created = seq;
+        e.Cancelled = false;
         seq++;
         queue.Enqueue(e, (e.Due, e.Seq));
-        if (!byOwner.TryGetValue(owner, out var list)) byOwner[owner] = list = new List<Entry>();
+        if (!byOwner.TryGetValue(owner, out var list)) byOwner[owner] = list = new List<Entry>(2);
         list.Add(e);
     }
 
-    internal bool IsPending(Component owner, string? name) =>
-        byOwner.TryGetValue(owner, out var list) && list.Any(e => !e.Cancelled && (name is null || e.Name == name));
+    internal bool IsPending(Component owner, string? name)
+    {
+        if (!byOwner.TryGetValue(owner, out var list)) return false;
+        foreach (var e in list)
+            if (!e.Cancelled && (name is null || e.Name == name)) return true;
+        return false;
+    }
 
     internal void Cancel(Component owner, string? name)
     {
         if (!byOwner.TryGetValue(owner, out var list)) return;
-        foreach (var e in list)
-            if (name is null || e.Name == name) e.Cancelled = true;
-        list.RemoveAll(e => e.Cancelled);
-        if (list.Count == 0) byOwner.Remove(owner);
+        // Cancelled entries stay in the queue until they come up; they are recycled then.
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var e = list[i];
+            if (name is not null && e.Name != name) continue;
+            e.Cancelled = true;
+            list.RemoveAt(i);
+        }
     }
 
     /// <summary>Game time of the earliest pending call, or null.</summary>
@@ -51,7 +82,7 @@ public sealed class Scheduler
     {
         get
         {
-            while (queue.TryPeek(out var e, out _) && e.Cancelled) queue.Dequeue();
+            while (queue.TryPeek(out var e, out _) && e.Cancelled) Recycle(queue.Dequeue());
             return queue.TryPeek(out var f, out _) ? f.Due : null;
         }
     }
@@ -62,18 +93,18 @@ public sealed class Scheduler
         // Calls scheduled while this runs (a method re-invoking itself with no delay) wait for the
         // next frame; otherwise such a method would keep the frame from ever ending.
         var firstNew = seq;
-        List<Entry>? deferred = null;
         while (queue.TryPeek(out var e, out _))
         {
-            if (e.Cancelled) { queue.Dequeue(); continue; }
+            if (e.Cancelled) { Recycle(queue.Dequeue()); continue; }
             if (e.Due > time.time) break;
             queue.Dequeue();
             if (e.Created >= firstNew)
             {
-                (deferred ??= new List<Entry>()).Add(e);
+                deferred.Add(e);
                 continue;
             }
-            if (e.Repeat > 0f && !e.Owner.IsDestroyed)
+            var repeats = e.Repeat > 0f && !e.Owner.IsDestroyed;
+            if (repeats)
             {
                 e.Due += e.Repeat;
                 e.Seq = seq++;
@@ -83,21 +114,38 @@ public sealed class Scheduler
             {
                 Remove(e);
             }
-            if (e.Owner.IsDestroyed) continue;
-            try { e.Action(e.Owner); }
-            catch (Exception ex) { log.Exception($"Delayed call {e.Owner.GetType().Name}.{e.Name} failed", ex); }
+            if (!e.Owner.IsDestroyed)
+            {
+                try { e.Action(e.Owner); }
+                catch (Exception ex) { log.Exception($"Delayed call {e.Owner.GetType().Name}.{e.Name} failed", ex); }
+            }
+            if (!repeats) Recycle(e);
         }
-        if (deferred is not null)
+        if (deferred.Count > 0)
+        {
             foreach (var e in deferred)
                 if (!e.Cancelled) queue.Enqueue(e, (e.Due, e.Seq));
+                else Recycle(e);
+            deferred.Clear();
+        }
     }
 
     private void Remove(Entry e)
     {
-        if (!byOwner.TryGetValue(e.Owner, out var list)) return;
-        list.Remove(e);
-        if (list.Count == 0) byOwner.Remove(e.Owner);
+        if (byOwner.TryGetValue(e.Owner, out var list)) list.Remove(e);
     }
 
-    internal void CancelAllOf(Component owner) => Cancel(owner, null);
+    private void Recycle(Entry e)
+    {
+        e.Owner = null!;
+        e.Action = null!;
+        free.Push(e);
+    }
+
+    /// <summary>A destroyed component's calls go, and so does its list.</summary>
+    internal void CancelAllOf(Component owner)
+    {
+        Cancel(owner, null);
+        byOwner.Remove(owner);
+    }
 }

@@ -6,7 +6,11 @@ namespace Quorvel.Platform;
 public sealed class Tween
 {
     internal Tween(Vector2 from, Vector2 to, float duration, Action<Vector2>? onUpdate, Action? onComplete, Component? owner, long startFrame,
-        float delay = 0f, Action? onStart = null)
+        float delay = 0f, Action? onStart = null) =>
+        Set(from, to, duration, onUpdate, onComplete, null, owner, startFrame, delay, onStart, recycled: false);
+
+    internal void Set(Vector2 from, Vector2 to, float duration, Action<Vector2>? onUpdate, Action? onComplete, Action<Tween>? onCompleteTween,
+        Component? owner, long startFrame, float delay, Action? onStart, bool recycled)
     {
         DelayLeft = Math.Max(0f, delay);
         OnStart = onStart;
@@ -16,32 +20,51 @@ public sealed class Tween
         Duration = duration;
         OnUpdate = onUpdate;
         OnComplete = onComplete;
+        OnCompleteTween = onCompleteTween;
         Owner = owner;
+        Elapsed = 0f;
+        IsDone = false;
+        OwnerGone = false;
+        Recycled = recycled;
     }
 
-    public Vector2 From { get; }
-    public Vector2 To { get; }
-    public float Duration { get; }
+    public Vector2 From { get; private set; }
+    public Vector2 To { get; private set; }
+    public float Duration { get; private set; }
     public float Elapsed { get; private set; }
     public bool IsDone { get; private set; }
-    public Component? Owner { get; }
+    public Component? Owner { get; private set; }
     /// <summary>The frame it was made in, when made during a step: none of that frame's time has passed for it.</summary>
-    internal long StartFrame { get; }
-    private Action<Vector2>? OnUpdate { get; }
-    private Action? OnComplete { get; }
+    internal long StartFrame { get; private set; }
+    private Action<Vector2>? OnUpdate { get; set; }
+    private Action? OnComplete { get; set; }
+    private Action<Tween>? OnCompleteTween { get; set; }
     private Action? OnStart { get; set; }
     /// <summary>Seconds before the value starts to move; the start callback runs when it does.</summary>
     public float DelayLeft { get; private set; }
+    /// <summary>Made to be used again once done (see <see cref="TweenRunner.MoveAfter(float, Vector2, Vector2, float, Action{Vector2}?, Action?, Action{Tween}, Component)"/>).</summary>
+    internal bool Recycled { get; private set; }
+    /// <summary>Stopped because its owner went: whoever holds it was never told, so it is not used again.</summary>
+    internal bool OwnerGone { get; private set; }
 
     public Vector2 Value => Duration <= 0f ? To : Vector2.Lerp(From, To, Math.Clamp(Elapsed / Duration, 0f, 1f));
 
     /// <summary>Stops the tween where it is; the completion callback is not called.</summary>
     public void Cancel() => IsDone = true;
 
+    internal void Release()
+    {
+        OnUpdate = null;
+        OnComplete = null;
+        OnCompleteTween = null;
+        OnStart = null;
+        Owner = null;
+    }
+
     internal void Advance(float dt, EngineLog log)
     {
         if (IsDone) return;
-        if (Owner is { IsDestroyed: true }) { IsDone = true; return; }
+        if (Owner is { IsDestroyed: true }) { IsDone = true; OwnerGone = true; return; }
         if (DelayLeft > 0f)
         {
             DelayLeft -= dt;
@@ -70,6 +93,7 @@ public sealed class Tween
             {
                 IsDone = true;
                 OnComplete?.Invoke();
+                OnCompleteTween?.Invoke(this);
             }
         }
         catch (Exception ex)

@@ -41,6 +41,27 @@ public sealed class TweenRunner
         return t;
     }
 
+    /// <summary>
+    /// As <see cref="MoveAfter(float, Vector2, Vector2, float, Action{Vector2}?, Action?, Action?, Component?)"/>, for moves
+    /// made by the hundred (a pawn's steps): the completion callback is handed the tween (one
+    /// delegate serves every step, no closure per step), and the tween object is used again once it
+    /// is done. Whoever keeps it must let go of it when it completes or when they cancel it.
+    /// </summary>
+    public Tween MoveAfter(float delay, Vector2 from, Vector2 to, float seconds, Action<Vector2>? onUpdate, Action? onStart, Action<Tween> onComplete, Component owner)
+    {
+        if (delay <= 0f)
+        {
+            onStart?.Invoke();
+            onStart = null;
+        }
+        var t = free.Count > 0 ? free.Pop() : new Tween(from, to, seconds, null, null, null, -1);
+        t.Set(from, to, seconds, onUpdate, null, onComplete, owner, engine.InStep ? engine.Time.frameCount : -1, delay, onStart, recycled: true);
+        running.Add(t);
+        return t;
+    }
+
+    private readonly Stack<Tween> free = new();
+
     internal double? NextEnd(double now)
     {
         double? best = null;
@@ -59,6 +80,22 @@ public sealed class TweenRunner
         var frame = engine.Time.frameCount;
         for (var i = 0; i < count; i++)
             if (running[i].StartFrame != frame) running[i].Advance(dt, log);
-        running.RemoveAll(t => t.IsDone);
+        // Drops the finished ones in place, keeping the order; those made to be used again are kept for that.
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var t = running[i];
+            if (!t.IsDone)
+            {
+                running[kept++] = t;
+                continue;
+            }
+            if (t.Recycled && !t.OwnerGone)
+            {
+                t.Release();
+                free.Push(t);
+            }
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 }

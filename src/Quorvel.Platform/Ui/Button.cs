@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Quorvel.Platform;
 
 /// <summary>A clickable control. Handlers run in the order they were added.</summary>
@@ -19,10 +21,21 @@ public sealed class Button : Component
     public bool Click()
     {
         if (!CanClick) return false;
-        foreach (var h in onClick.ToArray())
+        // The handlers as they were at the click (one may add or remove handlers), in a rented array.
+        var count = onClick.Count;
+        var handlers = ArrayPool<Action>.Shared.Rent(count);
+        onClick.CopyTo(handlers);
+        try
         {
-            try { h(); }
-            catch (Exception ex) { Log.Exception($"Click handler of {Node.Name} failed", ex); }
+            for (var i = 0; i < count; i++)
+            {
+                try { handlers[i](); }
+                catch (Exception ex) { Log.Exception($"Click handler of {Node.Name} failed", ex); }
+            }
+        }
+        finally
+        {
+            ArrayPool<Action>.Shared.Return(handlers, clearArray: true);
         }
         return true;
     }

@@ -241,7 +241,10 @@ internal sealed class SqliteStore : IStore
                         var version = (long)(await DataVersion.ScalarAsync(c, tx))!;
                         var previous = dataVersion;
                         dataVersion = version;
-                        if (previous >= 0 && version != previous) WrittenElsewhere?.Invoke();
+                        // The first answer has nothing to compare with, and another process may have
+                        // written between the service's start and it: forget then too, which costs
+                        // at most the few tokens remembered in the first quarter second.
+                        if (version != previous) WrittenElsewhere?.Invoke();
                         return 0;
                     }, stop);
                 }

@@ -14,12 +14,16 @@ public abstract class AccountTestBase : IDisposable
     protected AccountTestBase()
     {
         ResetStatics();
+        Transport = new RecordingTransport(RequestTimeout);
         Engine = new Engine(EngineServices.Headless(http: Transport));
         Client = APIClass.EnsureCreated(Engine);
     }
 
     /// <summary>The real transport, noting each request exactly as the client built it.</summary>
-    protected RecordingTransport Transport { get; } = new();
+    protected RecordingTransport Transport { get; }
+
+    /// <summary>How long a request may wait for its answer; null keeps the transport's own limit.</summary>
+    protected virtual TimeSpan? RequestTimeout => null;
     protected Engine Engine { get; }
     protected APIClass Client { get; }
     protected IEnumerable<string> LogLines => Engine.Log.RecentTexts;
@@ -65,8 +69,10 @@ public abstract class AccountTestBase : IDisposable
 /// <summary>The HTTP transport over HttpClient, keeping every request handed to it.</summary>
 public sealed class RecordingTransport : IHttpTransport, IDisposable
 {
-    private readonly HttpClientTransport inner = new();
+    private readonly HttpClientTransport inner;
     private readonly List<HttpRequest> sent = new();
+
+    public RecordingTransport(TimeSpan? timeout = null) => inner = new HttpClientTransport(timeout: timeout);
 
     public IReadOnlyList<HttpRequest> Sent
     {

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Quorvel.Game.Account;
 using Quorvel.Game.Session;
 
@@ -7,10 +9,15 @@ namespace Quorvel.Game.Tests.Account;
 public sealed class SignInFailureTests : SignInTestBase
 {
     private LoopbackRecorder? canned;
+    private TcpListener? silent;
+
+    // Short, so the service that never answers gives up within the test's patience.
+    protected override TimeSpan? RequestTimeout => TimeSpan.FromSeconds(2);
 
     protected override void Cleanup()
     {
         canned?.Dispose();
+        silent?.Dispose();
         base.Cleanup();
     }
 
@@ -18,6 +25,8 @@ public sealed class SignInFailureTests : SignInTestBase
     {
         // Nothing listens on the port.
         { "network", "Could not reach the account service: " },
+        // The address takes the connection but never answers.
+        { "silent", "The account service did not answer (no answer within 2 seconds). Check that it is running, then press SIGN IN to try again." },
         // The service answers, but with an error status.
         { "http", "The account service could not sign you in (HTTP/1.1 500 InternalServerError). Try again in a moment." },
         // The embedded service did not start.
@@ -32,6 +41,12 @@ public sealed class SignInFailureTests : SignInTestBase
         {
             case "network":
                 APIClass.BaseUrl = $"http://127.0.0.1:{LoopbackRecorder.FreePort()}/index.php/api/";
+                break;
+            case "silent":
+                // Connections are taken by the system's backlog and never read or answered.
+                silent = new TcpListener(IPAddress.Loopback, 0);
+                silent.Start();
+                APIClass.BaseUrl = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/index.php/api/";
                 break;
             case "http":
                 canned = new LoopbackRecorder { CannedStatus = 500, CannedBody = "{}" };

@@ -141,9 +141,54 @@ public sealed class PresentationTests
         Assert.True(f.View.Menu.IsShown);
         f.View.MenuLeaveButton.Click();
         f.Engine.Step(0.01f);
+        f.View.LeaveConfirmButton.Click();
+        f.Engine.Step(0.01f);
         Assert.Equal(1, f.MenuLoads);
         Assert.False(f.Engine.Preferences.HasKey(PreferenceKeys.GamesPlayed));
         Assert.Contains("Timeout 3", f.Engine.Log.RecentTexts);
         Assert.Equal(3, f.Requests().Count);
+    }
+
+    // One click on LEAVE GAME used to throw the stake away. A match for coins asks first; Escape
+    // (or STAY) goes back to the menu, Enter (or LEAVE) leaves. With nothing at stake it leaves at once.
+    [Theory]
+    [InlineData("coins", true)]
+    [InlineData("practice", false)]
+    [InlineData("placed", false)]
+    public void Leave_game_asks_first_when_the_stake_would_be_lost(string match, bool asks)
+    {
+        using var f = new MatchFixture(["_BOT0"], stake: 250);
+        if (match == "practice") f.Gm.offlineMode = true;
+        if (match == "placed") f.Gui.iFinished = true;
+        void Key1(Key key)
+        {
+            f.Engine.Input.Press(key);
+            f.Engine.Step(0.01f);
+            f.Engine.Input.Release(key);
+            f.Engine.Step(0.01f);
+        }
+        Key1(Key.Escape);
+        f.View.MenuLeaveButton.Click();
+        f.Engine.Step(0.01f);
+        if (!asks)
+        {
+            Assert.Equal(1, f.MenuLoads);
+            return;
+        }
+        var confirm = f.View.Menu.leaveConfirm!;
+        Assert.True(confirm.ActiveInHierarchy);
+        Assert.Equal(0, f.MenuLoads);
+        Assert.Equal("Your stake of 250 coins stays in the pot: leaving now loses it.", f.View.Menu.leaveConfirmText!.text);
+        Assert.Same(confirm.GetComponent<ModalPopup>(), ModalPopup.Top(f.View.Node));
+
+        Key1(Key.Escape);
+        Assert.False(confirm.ActiveSelf);
+        Assert.True(f.View.Menu.IsShown);
+        Assert.Equal(0, f.MenuLoads);
+
+        f.View.MenuLeaveButton.Click();
+        f.Engine.Step(0.01f);
+        Key1(Key.Enter);
+        Assert.Equal(1, f.MenuLoads);
     }
 }

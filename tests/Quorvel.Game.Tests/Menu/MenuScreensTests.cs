@@ -320,4 +320,27 @@ public sealed class MenuScreensTests
         Assert.Equal("Ana", StoredUserData.name);
         Assert.False(f.View.Menu.changeDialog!.ActiveSelf);
     }
+
+    // Escape was reported as ignored for the first half second after the configuration opened.
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    [InlineData(false, 3)]
+    public void Escape_closes_the_configuration_from_its_first_frame_whether_it_was_opened_by_click_or_key(bool byKey, int framesBetween)
+    {
+        using var f = new MenuFixture();
+        if (byKey)
+        {
+            for (var i = 0; i < 40 && f.View.Keyboard.focused != f.View.TableTypeButtons[0]; i++) f.Press(Key.Tab);
+            f.Press(Key.Enter);
+        }
+        else f.View.TableTypeButtons[0].Click();
+        for (var i = 0; i < framesBetween; i++) f.Engine.Step(1f / 60f);
+        Assert.True(f.View.Configuration.Node.ActiveSelf);
+
+        f.Press(Key.Escape);
+
+        Assert.False(f.View.Configuration.Node.ActiveSelf);
+    }
 }

@@ -71,6 +71,39 @@ public sealed class FirebaseManagerTests : IAsyncLifetime
         manager.Node.Destroy();
     }
 
+    // The service sends a broadcast to its sender too; the game does not tell the player of their
+    // own search, while the same words from someone else still show.
+    [Fact]
+    public async Task A_broadcast_this_game_sent_is_not_shown_back_to_its_sender()
+    {
+        StoredUserData.token = await SignInAsync("listener@example.test", "listener-pass-1");
+        StoredUserData.name = "Lena";
+        APIClass.BaseUrl = server.ApiBase.ToString();
+        APIClass.instance = null;
+        OwnBroadcasts.Clear();
+        var engine = new Engine(EngineServices.Headless());
+        var phone = (HeadlessPhone)engine.Phone;
+        var api = APIClass.EnsureCreated(engine);
+        var manager = FirebaseManager.Install(engine);
+        var opened = 0;
+        Step(engine, () => manager.client is not null);
+        manager.client!.Connected += n => opened = n;
+        Step(engine, () => opened == 1);
+        const string body = "A player is looking for the game, join him at table : 50";
+
+        api.SendNotification("New Game", body);
+        Step(engine, () => engine.Log.RecentTexts.Contains("From: Lena"));
+        await SendAsync(await SignInAsync("sender@example.test", "sender-pass-1"), "New Game", body);
+        Step(engine, () => engine.Log.RecentTexts.Contains("From: Sami"));
+
+        Assert.Equal(["ShowNotification(New Game|" + body + ")"], phone.Calls.Where(c => c.StartsWith("ShowNotification(", StringComparison.Ordinal)));
+        Assert.Contains("Own broadcast, not shown: New Game", engine.Log.RecentTexts);
+        manager.Node.Destroy();
+        api.Node.Destroy();
+        APIClass.instance = null;
+        OwnBroadcasts.Clear();
+    }
+
     [Fact]
     public void An_unreachable_channel_is_logged_once_and_the_game_plays_on_without_push()
     {

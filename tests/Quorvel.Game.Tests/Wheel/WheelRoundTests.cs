@@ -324,4 +324,35 @@ public sealed class WheelRoundTests(WheelServiceFixture service) : WheelTestBase
         Assert.Equal(start - 10, StoredUserData.coins);
         Assert.Equal(ServiceBalance(), StoredUserData.coins);
     }
+
+    // The book is taken but its answer is lost, so it goes again: the copy carries the first one's
+    // key and the service answers it from its record; a refused book goes again as a new request.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_book_sent_again_carries_the_same_idempotency_key_only_when_no_answer_came(bool answerLost)
+    {
+        var lost = 1;
+        Transport.LoseReply = r => answerLost && r.Url.EndsWith(PlaceBet, StringComparison.Ordinal) && lost-- > 0;
+        Enter(answerLost ? 25 : 12);
+        Chip(10, 4);
+        PlayToPayout();
+        Run(0.1);
+
+        var books = Received(PlaceBet);
+        var keys = books.Select(b => b.Header("Idempotency-Key")).ToList();
+        Assert.All(keys, k => Assert.False(string.IsNullOrEmpty(k)));
+        if (answerLost)
+        {
+            Assert.Equal(2, books.Count);
+            Assert.Equal(keys[0], keys[1]);
+            Assert.Equal(books[0].ReplyBody, books[1].ReplyBody);
+            Assert.False(Controller.bookRefused);
+        }
+        else
+        {
+            Assert.Equal(SingleWheelController.PlaceBetAttempts, books.Count);
+            Assert.Equal(keys.Count, keys.Distinct().Count());
+        }
+    }
 }

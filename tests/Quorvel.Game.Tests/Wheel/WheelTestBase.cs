@@ -198,6 +198,9 @@ public sealed class FaultyTransport(IHttpTransport inner) : IHttpTransport
         get { lock (log) return log.ToList(); }
     }
 
+    /// <summary>Picks requests that are sent and carried out but whose answer is lost on the way back.</summary>
+    public Func<HttpRequest, bool>? LoseReply { get; set; }
+
     public Engine? Clock { get; set; }
 
     public IReadOnlyList<(HttpRequest Request, double Time, long Frame, bool Faked)> To(string endpoint) =>
@@ -207,7 +210,14 @@ public sealed class FaultyTransport(IHttpTransport inner) : IHttpTransport
     {
         var faked = Fault?.Invoke(request);
         lock (log) log.Add((request, Clock?.Time.time ?? 0, Clock?.Time.frameCount ?? 0, faked is not null));
-        return faked is not null ? Task.FromResult(faked) : inner.SendAsync(request, cancellationToken);
+        if (faked is not null) return Task.FromResult(faked);
+        return LoseReply?.Invoke(request) == true ? SendAndLoseAsync(request, cancellationToken) : inner.SendAsync(request, cancellationToken);
+    }
+
+    private async Task<HttpReply> SendAndLoseAsync(HttpRequest request, CancellationToken cancellationToken)
+    {
+        await inner.SendAsync(request, cancellationToken);
+        return Unreachable;
     }
 
     public static HttpReply Unreachable => new(0, "", "Connection refused (test)");

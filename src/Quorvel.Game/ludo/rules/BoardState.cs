@@ -69,7 +69,8 @@ public sealed class BoardState
         for (var k = 0; k < n; k++)
         {
             if (onSquare[start + k] != pawn) continue;
-            Array.Copy(onSquare, start + k + 1, onSquare, start + k, n - k - 1);
+            // A handful at most: a plain loop is cheaper than a copy call.
+            for (var j = start + k; j < start + n - 1; j++) onSquare[j] = onSquare[j + 1];
             squareCount[square] = n - 1;
             return true;
         }

@@ -60,67 +60,116 @@ public static class LudoRules
         return false;
     }
 
-    /// <summary>Whether <paramref name="pawn"/> may move by the dice value <paramref name="steps"/>.</summary>
+    /// <summary>
+    /// The dice values that move <paramref name="pawn"/>: bit v (1 to 6) is set when value v
+    /// does. One walk along the pawn's path decides every value at once. A pawn in its base
+    /// enters on a six. A joint moves on even values only, by half of them. A joint (two pawns
+    /// or more on a square, the first of them in a joint) blocks passing and landing, even for
+    /// its own player's pawns, except that a joint may land on an opposing joint of two. A pawn
+    /// at home moves no more, none moves past home, and into the home stretch only once its
+    /// player may enter home.
+    /// </summary>
+    public static int MoveMask<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard
+    {
+        if (b.InBase(pawn)) return 1 << 6;
+        var position = b.Position(pawn);
+        var length = b.PathLength(pawn);
+        var joint = b.Partner(pawn) >= 0;
+        var reach = Math.Min(joint ? 3 : 6, length - 1 - position);
+        if (reach <= 0) return 0;
+        // Up to the first square that holds two pawns or more, every value moves.
+        var s = 1;
+        while (s <= reach && b.Count(b.SquareAt(pawn, position + s)) < 2) s++;
+        var owner = b.Owner(pawn);
+        var stretch = length - 1 - HomeStretch;
+        var locked = position + reach > stretch && rules.HomeLock && !b.MayEnterHome(owner);
+        var free = s - 1;
+        if (locked) free = Math.Clamp(stretch - position, 0, free);
+        var mask = joint ? JointValuesUpTo[free] : ValuesUpTo[free];
+        // From there on, square by square.
+        var open = true;
+        for (; s <= reach; s++)
+        {
+            var destination = position + s;
+            var square = b.SquareAt(pawn, destination);
+            var count = b.Count(square);
+            var jointThere = false;
+            var first = -1;
+            if (count > 1)
+            {
+                first = b.PawnAt(square, 0);
+                jointThere = b.Partner(first) >= 0;
+            }
+            bool moves;
+            if (jointThere && count == 2) moves = joint && b.Owner(first) != owner;
+            else moves = open && !jointThere && !(locked && destination > stretch);
+            if (moves) mask |= 1 << (joint ? 2 * s : s);
+            if (jointThere) open = false;
+        }
+        return mask;
+    }
+
+    // The values that move a pawn (and a joint, by half) 1 to n squares.
+    private static readonly int[] ValuesUpTo = [0, 0b10, 0b110, 0b1110, 0b11110, 0b111110, 0b1111110];
+    private static readonly int[] JointValuesUpTo = [0, 0b100, 0b10100, 0b1010100];
+
+    /// <summary>Whether <paramref name="pawn"/> may move by the dice value <paramref name="steps"/> (1 to 6); see <see cref="MoveMask"/>.</summary>
     public static bool CanMove<TBoard>(ref TBoard b, int pawn, int steps, in RuleSet rules) where TBoard : IBoard
     {
-        if (b.InBase(pawn)) return steps == 6;
+        if (b.Tracing) TraceMoveCheck(ref b, pawn, steps);
+        return (uint)(steps - 1) < 6 && ((MoveMask(ref b, pawn, rules) >> steps) & 1) != 0;
+    }
 
+    /// <summary>Whether some dice value, 1 to 6, would let the pawn move.</summary>
+    public static bool CanMoveForAnyValue<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard
+    {
+        if (!b.Tracing) return MoveMask(ref b, pawn, rules) != 0;
+        for (var value = 1; value <= 6; value++)
+            if (CanMove(ref b, pawn, value, rules)) return true;
+        return false;
+    }
+
+    // The lines the move check has always written for one value, in their order: what the
+    // destination holds, then each square passed, up to the joint that decides.
+    private static void TraceMoveCheck<TBoard>(ref TBoard b, int pawn, int steps) where TBoard : IBoard
+    {
+        if (b.InBase(pawn)) return;
         var partner = b.Partner(pawn);
         if (partner >= 0)
         {
-            // A joint moves only on even values, by half of them.
-            if (steps % 2 != 0) return false;
-            steps /= 2;
+            if ((steps & 1) != 0) return;
+            steps >>= 1;
         }
-
         var position = b.Position(pawn);
         var length = b.PathLength(pawn);
-        var tracing = b.Tracing;
         var destination = position + steps;
         if (destination < length)
         {
             var square = b.SquareAt(pawn, destination);
             var count = b.Count(square);
-            if (tracing) b.Trace("pawns count on destination: " + count.ToString(CultureInfo.InvariantCulture));
+            b.Trace("pawns count on destination: " + count.ToString(CultureInfo.InvariantCulture));
             if (count == 2 && b.Partner(b.PawnAt(square, 0)) >= 0)
             {
-                if (tracing) b.Trace("im inside");
-                if (partner < 0) return false;
-                if (tracing) b.Trace("return true");
-                // A joint may land on an opposing joint, never on its own player's.
-                return b.Owner(b.PawnAt(square, 0)) != b.Owner(pawn);
+                b.Trace("im inside");
+                if (partner >= 0) b.Trace("return true");
+                return;
             }
         }
-
-        // A joint blocks passing and landing, even for its own player's pawns.
         for (var i = 1; i <= steps; i++)
         {
             var index = position + i;
             if (index >= length) continue;
             var square = b.SquareAt(pawn, index);
             var count = b.Count(square);
-            if (tracing) b.Trace("check count: " + count.ToString(CultureInfo.InvariantCulture));
+            b.Trace("check count: " + count.ToString(CultureInfo.InvariantCulture));
             if (count <= 1) continue;
-            if (tracing) b.Trace("more than 1");
+            b.Trace("more than 1");
             if (b.Partner(b.PawnAt(square, 0)) >= 0)
             {
-                if (tracing) b.Trace("blockade");
-                return false;
+                b.Trace("blockade");
+                return;
             }
         }
-
-        if (position == length - 1) return false;
-        if (destination > length - 1) return false;
-        if (destination > length - 1 - HomeStretch && rules.HomeLock && !b.MayEnterHome(b.Owner(pawn))) return false;
-        return true;
-    }
-
-    /// <summary>Whether some dice value, 1 to 6, would let the pawn move.</summary>
-    public static bool CanMoveForAnyValue<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard
-    {
-        for (var value = 1; value <= 6; value++)
-            if (CanMove(ref b, pawn, value, rules)) return true;
-        return false;
     }
 
     /// <summary>
@@ -136,14 +185,51 @@ public static class LudoRules
         if (rules.Mode == MyGameMode.Quick && currentMayEnterHome) return QuickHomeOpenScore;
 
         var position = b.Position(pawn);
-        var length = b.PathLength(pawn);
         var destination = position + (b.Partner(pawn) >= 0 ? steps / 2 : steps);
+        var length = b.PathLength(pawn);
         if (destination == length - 1) return HomeScore;
         if (destination > length - 1 || destination < 0 || position < 0) return 0;
+        return LandingScore(ref b, pawn, b.IsProtected(b.SquareAt(pawn, position)), destination);
+    }
 
-        var here = b.SquareAt(pawn, position);
+    /// <summary>
+    /// The scores of a computer opponent's move by each dice value 1 to 5, folded into
+    /// <paramref name="best"/>: best[v] becomes the higher of itself and the move's score by v.
+    /// The same scores as <see cref="MoveScore"/>, with what the values share looked up once.
+    /// </summary>
+    public static void FoldScoresBelowSix<TBoard>(ref TBoard b, int pawn, in RuleSet rules, bool currentMayEnterHome, Span<int> best)
+        where TBoard : IBoard
+    {
+        if (b.InBase(pawn))
+        {
+            for (var v = 1; v <= 5; v++) best[v] = Math.Max(best[v], 0);
+            return;
+        }
+        if (rules.Mode == MyGameMode.Quick && currentMayEnterHome)
+        {
+            for (var v = 1; v <= 5; v++) best[v] = Math.Max(best[v], QuickHomeOpenScore);
+            return;
+        }
+        var position = b.Position(pawn);
+        var length = b.PathLength(pawn);
+        var shift = b.Partner(pawn) >= 0 ? 1 : 0;
+        var hereProtected = position >= 0 && b.IsProtected(b.SquareAt(pawn, position));
+        for (var v = 1; v <= 5; v++)
+        {
+            var destination = position + (v >> shift);
+            int score;
+            if (destination == length - 1) score = HomeScore;
+            else if (destination > length - 1 || destination < 0 || position < 0) score = 0;
+            else score = LandingScore(ref b, pawn, hereProtected, destination);
+            if (score > best[v]) best[v] = score;
+        }
+    }
+
+    // The score of a pawn's landing short of home, from a square protected or not.
+    private static int LandingScore<TBoard>(ref TBoard b, int pawn, bool hereProtected, int destination) where TBoard : IBoard
+    {
         var there = b.SquareAt(pawn, destination);
-        if (!b.IsProtected(here) && b.IsProtected(there)) return ProtectedScore;
+        if (!hereProtected && b.IsProtected(there)) return ProtectedScore;
         var owner = b.Owner(pawn);
         var count = b.Count(there);
         var own = false;
@@ -155,7 +241,7 @@ public static class LudoRules
         }
         if (own) return JoinOwnScore;
         if (other) return CaptureScore;
-        if (b.IsProtected(here)) return LeaveProtectionScore;
+        if (hereProtected) return LeaveProtectionScore;
         return 0;
     }
 
@@ -175,6 +261,28 @@ public static class LudoRules
             if (CanMove(ref b, pawn, value, rules)) movable[n++] = pawn;
         }
         return n;
+    }
+
+    /// <summary>
+    /// The same as <see cref="MovablePawns{TBoard}"/> from the pawns' <see cref="MoveMask"/>s,
+    /// <paramref name="masks"/>[i] for <paramref name="pawns"/>[i], found once for the position.
+    /// </summary>
+    public static int MovablePawns(ReadOnlySpan<int> pawns, ReadOnlySpan<int> masks, GameTableType table, int value, Span<int> movable)
+    {
+        var n = 0;
+        for (var i = 0; i < pawns.Length; i++)
+        {
+            var pawn = pawns[i];
+            if (pawn < 0 || !IsOffered(table, i)) continue;
+            if (((masks[i] >> value) & 1) != 0) movable[n++] = pawn;
+        }
+        return n;
+    }
+
+    /// <summary>Each pawn's <see cref="MoveMask"/> into <paramref name="masks"/> (0 for an empty slot, −1).</summary>
+    public static void MoveMasks<TBoard>(ref TBoard b, ReadOnlySpan<int> pawns, in RuleSet rules, Span<int> masks) where TBoard : IBoard
+    {
+        for (var i = 0; i < pawns.Length; i++) masks[i] = pawns[i] < 0 ? 0 : MoveMask(ref b, pawns[i], rules);
     }
 
     /// <summary>
@@ -216,22 +324,40 @@ public static class LudoRules
     /// <paramref name="botLevel"/>, any value; else the smallest value 1 to 5 with the highest
     /// score over the candidates, falling back to a draw when no score is positive.
     /// </summary>
-    public static int BotDice<TBoard>(ref TBoard b, ReadOnlySpan<int> pawns, in RuleSet rules, int botLevel, bool currentMayEnterHome,
-        IRandomSource random, Span<int> candidates, out int candidateCount) where TBoard : IBoard
+    public static int BotDice<TBoard, TRandom>(ref TBoard b, ReadOnlySpan<int> pawns, in RuleSet rules, int botLevel, bool currentMayEnterHome,
+        TRandom random, Span<int> candidates, out int candidateCount) where TBoard : IBoard where TRandom : IRandomSource
     {
         var n = 0;
         foreach (var pawn in pawns)
         {
-            if (pawn < 0) continue;
-            for (var v = 1; v <= 5; v++)
-            {
-                if (!CanMove(ref b, pawn, v, rules)) continue;
-                candidates[n++] = pawn;
-                break;
-            }
+            // A pawn in its base moves on a six only.
+            if (pawn < 0 || b.InBase(pawn)) continue;
+            if (MovesBelowSix(ref b, pawn, rules)) candidates[n++] = pawn;
         }
         candidateCount = n;
+        return BotDiceFor(ref b, candidates[..n], rules, botLevel, currentMayEnterHome, random);
+    }
 
+    /// <summary>
+    /// The same as <see cref="BotDice{TBoard, TRandom}"/> from the pawns' <see cref="MoveMask"/>s,
+    /// <paramref name="masks"/>[i] for <paramref name="pawns"/>[i], found once for the position.
+    /// </summary>
+    public static int BotDice<TBoard, TRandom>(ref TBoard b, ReadOnlySpan<int> pawns, ReadOnlySpan<int> masks, in RuleSet rules, int botLevel,
+        bool currentMayEnterHome, TRandom random, Span<int> candidates, out int candidateCount) where TBoard : IBoard where TRandom : IRandomSource
+    {
+        var n = 0;
+        for (var i = 0; i < pawns.Length; i++)
+            if (pawns[i] >= 0 && (masks[i] & BelowSix) != 0) candidates[n++] = pawns[i];
+        candidateCount = n;
+        return BotDiceFor(ref b, candidates[..n], rules, botLevel, currentMayEnterHome, random);
+    }
+
+    private const int BelowSix = 0b111110;
+
+    private static int BotDiceFor<TBoard, TRandom>(ref TBoard b, ReadOnlySpan<int> candidates, in RuleSet rules, int botLevel, bool currentMayEnterHome,
+        TRandom random) where TBoard : IBoard where TRandom : IRandomSource
+    {
+        var n = candidates.Length;
         var tracing = b.Tracing;
         var r = random.Range(1, 100);
         if (n == 0) return random.Range(4, 7);
@@ -244,19 +370,35 @@ public static class LudoRules
 
         var bestScore = int.MinValue;
         var chosen = 0;
-        for (var d = 1; d <= 5; d++)
+        if (tracing)
         {
-            for (var j = 0; j < n; j++)
+            for (var d = 1; d <= 5; d++)
             {
-                var score = MoveScore(ref b, candidates[j], d, rules, currentMayEnterHome);
-                if (tracing) b.Trace(string.Format(CultureInfo.InvariantCulture, "Pawn {0} : Score {1} : DIce {2}", j, score, d));
-                if (score <= bestScore) continue;
-                if (tracing) b.Trace(string.Format(CultureInfo.InvariantCulture, "bestScore {0} : bestScoreIndex {1} : num {2}", score, j, d));
-                bestScore = score;
+                for (var j = 0; j < n; j++)
+                {
+                    var score = MoveScore(ref b, candidates[j], d, rules, currentMayEnterHome);
+                    b.Trace(string.Format(CultureInfo.InvariantCulture, "Pawn {0} : Score {1} : DIce {2}", j, score, d));
+                    if (score <= bestScore) continue;
+                    b.Trace(string.Format(CultureInfo.InvariantCulture, "bestScore {0} : bestScoreIndex {1} : num {2}", score, j, d));
+                    bestScore = score;
+                    chosen = d;
+                }
+            }
+            b.Trace("Number decided by before intelligence : " + chosen.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            // The same choice, pawn by pawn: the smallest value whose best score is the highest.
+            Span<int> best = stackalloc int[6];
+            best.Fill(int.MinValue);
+            for (var j = 0; j < n; j++) FoldScoresBelowSix(ref b, candidates[j], rules, currentMayEnterHome, best);
+            for (var d = 1; d <= 5; d++)
+            {
+                if (best[d] <= bestScore) continue;
+                bestScore = best[d];
                 chosen = d;
             }
         }
-        if (tracing) b.Trace("Number decided by before intelligence : " + chosen.ToString(CultureInfo.InvariantCulture));
         if (bestScore >= 1 && chosen != 0) return chosen;
         var r2 = random.Range(1, 100);
         var value = r2 <= botLevel ? random.Range(4, 7) : random.Range(1, 7);
@@ -336,6 +478,15 @@ public static class LudoRules
         foreach (var pawn in pawns)
             if (CanMoveForAnyValue(ref b, pawn, rules)) return false;
         return true;
+    }
+
+    // Whether a value 1 to 5 moves the pawn (traced value by value, as the check was always made).
+    private static bool MovesBelowSix<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard
+    {
+        if (!b.Tracing) return (MoveMask(ref b, pawn, rules) & BelowSix) != 0;
+        for (var v = 1; v <= 5; v++)
+            if (CanMove(ref b, pawn, v, rules)) return true;
+        return false;
     }
 
     private static int CountOf<TBoard>(ref TBoard b, int square, int owner) where TBoard : IBoard
