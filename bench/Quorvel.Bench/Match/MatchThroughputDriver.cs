@@ -46,8 +46,9 @@ public sealed class MatchThroughputDriver : IBenchDriver
 
     private static void ReportBaseline(int games, int seed, double coreTurnsPerSecond)
     {
-        var random = new SubtractiveRandom(seed);
-        for (var i = 0; i < Math.Max(5, games / 20); i++) TightLoopLudo.Play(random);
+        var random = new SubtractiveRandom(seed + 500_000);
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.Elapsed < WarmUpTime) TightLoopLudo.Play(random);
         var turns = 0L;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < games; i++)

@@ -176,7 +176,10 @@ public sealed class LudoGameController : Component, IMiniGame
                 break;
             case MoveChoiceKind.AtOnce:
                 if (choice.JointNote is { } note) Log.Debug(note);
-                StartRoutine(movePawn(b.PawnOf(choice.Pawn), false), nameof(movePawn));
+                // Without a pause the routine would make the move at once and end: the move is
+                // made straight away, as it would (a routine starts only on an active controller).
+                if (isActiveAndEnabled) b.PawnOf(choice.Pawn).MakeMovePC();
+                else StartRoutine(movePawn(b.PawnOf(choice.Pawn), false), nameof(movePawn));
                 break;
             case MoveChoiceKind.BestRated:
                 StartRoutine(movePawn(b.PawnOf(choice.Pawn), true), nameof(movePawn));

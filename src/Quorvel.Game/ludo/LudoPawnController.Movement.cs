@@ -120,7 +120,7 @@ public partial class LudoPawnController
         rect.Scale = new Vector3(initScale.X * 1.2f, initScale.Y * 1.2f, rect.Scale.Z);
         var tween = Engine.Tweens.MoveAfter(delay, from, to, duration, updatePosition ??= UpdatePosition,
             withSound ? playStepSound ??= PlayStepSound : null,
-            endsMove ? lastStepDone ??= LastStepDone : stepDone ??= StepDone, this);
+            endsMove ? lastStepDone ??= LastStepDone : stepDone ??= StepDone, this, leadsOn: !endsMove);
         runningTweens.Add(tween);
     }
 

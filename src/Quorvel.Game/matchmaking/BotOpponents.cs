@@ -48,7 +48,7 @@ public static class BotOpponents
         for (var i = 0; i < ScriptLength; i++)
         {
             if (i > 0) sb.Append(',');
-            sb.Append(random.Range(1, 7).ToString(CultureInfo.InvariantCulture));
+            sb.Append(CultureInfo.InvariantCulture, $"{random.Range(1, 7)}");
         }
         sb.Append(';');
         var lo = Math.Max(playerTime / 10f, 1.5f);
@@ -57,7 +57,7 @@ public static class BotOpponents
         for (var i = 0; i < ScriptLength; i++)
         {
             if (i > 0) sb.Append(',');
-            sb.Append(random.Range(lo, hi).ToString("G7", CultureInfo.InvariantCulture));
+            sb.Append(CultureInfo.InvariantCulture, $"{random.Range(lo, hi):G7}");
         }
         return sb.ToString();
     }
@@ -65,14 +65,20 @@ public static class BotOpponents
     /// <summary>Replaces the session's bot dice values and delays by the ones in <paramref name="data"/>.</summary>
     public static void extractBotMoves(string data, GameManager gm)
     {
-        gm.botDiceValues = new List<int>();
-        gm.botDelays = new List<float>();
-        var parts = data.Split(';');
-        if (parts.Length > 0 && parts[0].Length > 0)
-            foreach (var piece in parts[0].Split(','))
-                if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) gm.botDiceValues.Add(v);
-        if (parts.Length > 1 && parts[1].Length > 0)
-            foreach (var piece in parts[1].Split(','))
-                if (float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) gm.botDelays.Add(d);
+        gm.botDiceValues = new List<int>(ScriptLength);
+        gm.botDelays = new List<float>(ScriptLength);
+        // Read in place: the text before the first ";" holds the dice values, the text up to the
+        // next ";" the pauses; pieces that are not numbers are skipped.
+        var text = data.AsSpan();
+        var end = text.IndexOf(';');
+        var values = end < 0 ? text : text[..end];
+        foreach (var range in values.Split(','))
+            if (int.TryParse(values[range], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) gm.botDiceValues.Add(v);
+        if (end < 0) return;
+        var rest = text[(end + 1)..];
+        var next = rest.IndexOf(';');
+        var pauses = next < 0 ? rest : rest[..next];
+        foreach (var range in pauses.Split(','))
+            if (float.TryParse(pauses[range], NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) gm.botDelays.Add(d);
     }
 }

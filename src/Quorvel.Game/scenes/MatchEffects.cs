@@ -106,30 +106,19 @@ public sealed class MatchEffects : Component
         if (sprite is null) return;
         var to = victim.initPosition;
         var flight = Math.Max(victim.MoveToStartPositionSpeed, 0.01f);
-        var ghosts = new (Node Node, Image Image, float PassesAt)[TrailGhosts];
+        var trail = spareTrails.Count > 0 ? spareTrails.Pop() : new TrailEffect(this);
         for (var i = 0; i < TrailGhosts; i++)
         {
             var share = (i + 1f) / (TrailGhosts + 1f);
-            var ghost = effectsLayer.CreateChild("CaptureTrail", Vector2.Lerp(from, to, share), new Vector2(LudoBoard.PawnSize));
-            var image = ghost.AddComponent<Image>();
+            var (ghost, image) = TakeNode("CaptureTrail", Vector2.Lerp(from, to, share), new Vector2(LudoBoard.PawnSize));
             image.sprite = sprite;
             image.raycastTarget = false;
             image.color = Color.white.WithAlpha(0f);
             ghost.SetAsFirstSibling();
-            ghosts[i] = (ghost, image, share * flight);
+            trail.Ghosts[i] = (ghost, image, share * flight);
         }
         var total = flight + TrailFadeSeconds;
-        Engine.Tweens.Move(Vector2.Zero, new Vector2(total, 0), total, v =>
-        {
-            foreach (var g in ghosts)
-            {
-                var since = v.X - g.PassesAt;
-                g.Image.color = Color.white.WithAlpha(since < 0 ? 0f : 0.55f * Math.Clamp(1f - since / TrailFadeSeconds, 0f, 1f));
-            }
-        }, () =>
-        {
-            foreach (var g in ghosts) g.Node.Destroy();
-        }, this);
+        Engine.Tweens.Move(Vector2.Zero, new Vector2(total, 0), total, trail.Fade, trail.End, this);
     }
 
     // A star flash that swells and fades where the capture happened.
@@ -138,16 +127,112 @@ public sealed class MatchEffects : Component
         if (effectsLayer is null) return;
         bursts++;
         var size = LudoBoard.PawnSize * 3.5f;
-        var flash = effectsLayer.CreateChild("CaptureBurst", where, new Vector2(size, size));
-        var image = flash.AddComponent<Image>();
-        image.sprite = ArtNames.CaptureBurst;
-        image.raycastTarget = false;
-        flash.SetAsLastSibling();
-        Engine.Tweens.Move(Vector2.Zero, Vector2.One, BurstSeconds, v =>
+        var burst = spareBursts.Count > 0 ? spareBursts.Pop() : new BurstEffect(this);
+        (burst.Flash, burst.Image) = TakeNode("CaptureBurst", where, new Vector2(size, size));
+        burst.Image.sprite = ArtNames.CaptureBurst;
+        burst.Image.raycastTarget = false;
+        burst.Flash.SetAsLastSibling();
+        Engine.Tweens.Move(Vector2.Zero, Vector2.One, BurstSeconds, burst.Swell, burst.End, this);
+    }
+
+    // Effects that ended wait, hidden, for the next capture: a match captures dozens of times and
+    // would otherwise make and drop eight pictures each time. They wait in a hidden holder, so
+    // the layer holds only what is showing.
+    private Node? spareHolder;
+    private readonly Stack<(Node Node, Image Image)> spareNodes = new();
+    private readonly Stack<TrailEffect> spareTrails = new();
+    private readonly Stack<BurstEffect> spareBursts = new();
+
+    // A picture node in the effects layer, last among its siblings, as a new one would be.
+    private (Node Node, Image Image) TakeNode(string name, Vector2 position, Vector2 size)
+    {
+        while (spareNodes.Count > 0)
         {
-            var k = 0.7f + 0.6f * v.X;
-            flash.Scale = new Vector3(k, k, 1f);
-            image.color = Color.white.WithAlpha(1f - v.X * v.X * v.X);
-        }, flash.Destroy, this);
+            var (node, image) = spareNodes.Pop();
+            if (node.IsDestroyed || image.IsDestroyed) continue;
+            node.Name = name;
+            node.Position = position;
+            node.Size = size;
+            node.Scale = Vector3.One;
+            node.Rotation = 0f;
+            image.sprite = null;
+            image.color = Color.white;
+            image.fillAmount = 1f;
+            image.fillMethod = FillMethod.None;
+            image.raycastTarget = true;
+            image.round = false;
+            node.SetParent(effectsLayer);
+            return (node, image);
+        }
+        var fresh = effectsLayer!.CreateChild(name, position, size);
+        return (fresh, fresh.AddComponent<Image>());
+    }
+
+    private void Park(Node node, Image image)
+    {
+        if (node.IsDestroyed || effectsLayer is not { IsDestroyed: false }) return;
+        if (spareHolder is not { IsDestroyed: false })
+        {
+            spareHolder = effectsLayer.CreateChild("SpareEffects");
+            spareHolder.SetActive(false);
+            spareHolder.SetAsFirstSibling();
+        }
+        node.SetParent(spareHolder);
+        spareNodes.Push((node, image));
+    }
+
+    /// <summary>One trail's ghosts, with its fade and its end made once and used for every trail it draws.</summary>
+    private sealed class TrailEffect
+    {
+        public readonly (Node Node, Image Image, float PassesAt)[] Ghosts = new (Node, Image, float)[TrailGhosts];
+        public readonly Action<Vector2> Fade;
+        public readonly Action End;
+
+        public TrailEffect(MatchEffects effects)
+        {
+            Fade = v =>
+            {
+                foreach (var g in Ghosts)
+                {
+                    var since = v.X - g.PassesAt;
+                    g.Image.color = Color.white.WithAlpha(since < 0 ? 0f : 0.55f * Math.Clamp(1f - since / TrailFadeSeconds, 0f, 1f));
+                }
+            };
+            End = () =>
+            {
+                for (var i = 0; i < Ghosts.Length; i++)
+                {
+                    effects.Park(Ghosts[i].Node, Ghosts[i].Image);
+                    Ghosts[i] = default;
+                }
+                effects.spareTrails.Push(this);
+            };
+        }
+    }
+
+    /// <summary>One flash, with its swell and its end made once.</summary>
+    private sealed class BurstEffect
+    {
+        public Node Flash = null!;
+        public Image Image = null!;
+        public readonly Action<Vector2> Swell;
+        public readonly Action End;
+
+        public BurstEffect(MatchEffects effects)
+        {
+            Swell = v =>
+            {
+                var k = 0.7f + 0.6f * v.X;
+                Flash.Scale = new Vector3(k, k, 1f);
+                Image.color = Color.white.WithAlpha(1f - v.X * v.X * v.X);
+            };
+            End = () =>
+            {
+                effects.Park(Flash, Image);
+                Flash = null!;
+                Image = null!;
+                effects.spareBursts.Push(this);
+            };
+        }
     }
 }

@@ -14,7 +14,8 @@ public sealed class Engine
 {
     private readonly List<Node> roots = new();
     private readonly List<Component> updating = new();
-    private List<Component> toStart = new();
+    // Sized for a whole screen waking at once (a match screen has some seven hundred components).
+    private List<Component> toStart = new(1024);
     private List<Component> startBatch = new();
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private bool updatingDirty;
@@ -234,6 +235,17 @@ public sealed class Engine
     {
         list.Clear();
         nodeLists.Push(list);
+    }
+
+    private readonly Stack<Dictionary<object, object>> copyMaps = new();
+
+    internal Dictionary<object, object> RentCopyMap() =>
+        copyMaps.Count > 0 ? copyMaps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+
+    internal void ReturnCopyMap(Dictionary<object, object> map)
+    {
+        map.Clear();
+        copyMaps.Push(map);
     }
 
     internal void AttachRoot(Node n)

@@ -11,14 +11,25 @@ namespace Quorvel.Platform;
 /// </summary>
 public sealed class Node
 {
-    private readonly List<Node> children = new();
-    private readonly List<Component> components = new();
+    private readonly List<Node> children;
+    private readonly List<Component> components;
     private bool activeSelf = true;
 
     internal Node(Engine engine, string name)
     {
         Engine = engine;
         Name = name;
+        children = new List<Node>();
+        components = new List<Component>();
+    }
+
+    // A copy knows how many children and components it gets.
+    private Node(Engine engine, string name, int childCount, int componentCount)
+    {
+        Engine = engine;
+        Name = name;
+        children = new List<Node>(childCount);
+        components = new List<Component>(componentCount);
     }
 
     public Engine Engine { get; }
@@ -274,23 +285,43 @@ public sealed class Node
     /// </summary>
     public static Node Instantiate(Node template, Node? parent)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(template, parent is null ? template.Engine : parent.Engine, map);
-        foreach (var n in copy.SelfAndDescendants())
-            foreach (var c in n.components)
-                c.RemapReferences(map);
+        var engine = parent is null ? template.Engine : parent.Engine;
+        // The map and the node list are lent by the engine: a screen copies its buttons by the
+        // dozen, and each copy would otherwise make and drop a dictionary and two lists.
+        var map = engine.RentCopyMap();
+        var nodes = engine.RentNodeList();
+        Node copy;
+        try
+        {
+            copy = CloneTree(template, engine, map);
+            copy.CollectSelfAndDescendants(nodes);
+            foreach (var n in nodes)
+                foreach (var c in n.components)
+                    c.RemapReferences(map);
+        }
+        finally
+        {
+            engine.ReturnCopyMap(map);
+        }
         copy.Parent = parent;
         if (parent is not null) parent.children.Add(copy);
         else template.Engine.AttachRoot(copy);
-        foreach (var n in copy.SelfAndDescendants())
-            foreach (var c in n.components)
-                c.Engine.OnComponentAdded(c);
+        try
+        {
+            foreach (var n in nodes)
+                foreach (var c in n.components)
+                    c.Engine.OnComponentAdded(c);
+        }
+        finally
+        {
+            engine.ReturnNodeList(nodes);
+        }
         return copy;
     }
 
     private static Node CloneTree(Node source, Engine engine, Dictionary<object, object> map)
     {
-        var copy = new Node(engine, source.Name)
+        var copy = new Node(engine, source.Name, source.children.Count, source.components.Count)
         {
             Position = source.Position,
             Scale = source.Scale,

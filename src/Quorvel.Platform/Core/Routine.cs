@@ -5,7 +5,10 @@ namespace Quorvel.Platform;
 /// <summary>A running resumable routine. Obtain one from <see cref="Component.StartRoutine"/>.</summary>
 public sealed class Routine : IYieldInstruction
 {
-    private readonly Stack<IEnumerator> stack = new();
+    // The innermost running body; the bodies it was started from wait in outer, made only when a
+    // routine yields another (most never do).
+    private IEnumerator? top;
+    private Stack<IEnumerator>? outer;
     private IYieldInstruction? waiting;
     private long resumeAfterFrame = -1;
 
@@ -13,7 +16,7 @@ public sealed class Routine : IYieldInstruction
     {
         Owner = owner;
         Name = name;
-        stack.Push(body);
+        top = body;
     }
 
     public Component Owner { get; }
@@ -41,9 +44,8 @@ public sealed class Routine : IYieldInstruction
             return;
         }
         resumeAfterFrame = -1;
-        while (!IsDone && stack.Count > 0)
+        while (!IsDone && top is not null)
         {
-            var top = stack.Peek();
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception ex)
@@ -52,7 +54,11 @@ public sealed class Routine : IYieldInstruction
                 IsDone = true;
                 return;
             }
-            if (!moved) { stack.Pop(); continue; }
+            if (!moved)
+            {
+                top = outer is { Count: > 0 } ? outer.Pop() : null;
+                continue;
+            }
             switch (top.Current)
             {
                 case null:
@@ -65,7 +71,8 @@ public sealed class Routine : IYieldInstruction
                     resumeAfterFrame = time.frameCount;
                     return;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    (outer ??= new Stack<IEnumerator>()).Push(top);
+                    top = nested;
                     continue;
                 case IYieldInstruction y:
                     if (y.KeepWaiting(time)) { waiting = y; return; }
@@ -75,6 +82,7 @@ public sealed class Routine : IYieldInstruction
                     return;
             }
         }
+        top = null;
         IsDone = true;
     }
 }

@@ -46,8 +46,12 @@ public sealed class TweenRunner
     /// made by the hundred (a pawn's steps): the completion callback is handed the tween (one
     /// delegate serves every step, no closure per step), and the tween object is used again once it
     /// is done. Whoever keeps it must let go of it when it completes or when they cancel it.
+    /// A tween that <paramref name="leadsOn"/> ends just as the next one of the same chain starts
+    /// and nothing waits for its end alone: the fast stepper of the simulation then needs no frame
+    /// of its own for it (one frame carries the chain through, callbacks in the same order).
     /// </summary>
-    public Tween MoveAfter(float delay, Vector2 from, Vector2 to, float seconds, Action<Vector2>? onUpdate, Action? onStart, Action<Tween> onComplete, Component owner)
+    public Tween MoveAfter(float delay, Vector2 from, Vector2 to, float seconds, Action<Vector2>? onUpdate, Action? onStart, Action<Tween> onComplete, Component owner,
+        bool leadsOn = false)
     {
         if (delay <= 0f)
         {
@@ -56,6 +60,7 @@ public sealed class TweenRunner
         }
         var t = free.Count > 0 ? free.Pop() : new Tween(from, to, seconds, null, null, null, -1);
         t.Set(from, to, seconds, onUpdate, null, onComplete, owner, engine.InStep ? engine.Time.frameCount : -1, delay, onStart, recycled: true);
+        t.LeadsOn = leadsOn;
         running.Add(t);
         return t;
     }
@@ -67,7 +72,7 @@ public sealed class TweenRunner
         double? best = null;
         foreach (var t in running)
         {
-            if (t.IsDone) continue;
+            if (t.IsDone || t.LeadsOn) continue;
             var end = now + t.DelayLeft + Math.Max(0, t.Duration - t.Elapsed);
             if (best is null || end < best) best = end;
         }

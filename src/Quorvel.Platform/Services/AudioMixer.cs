@@ -6,7 +6,9 @@ namespace Quorvel.Platform;
 /// </summary>
 public sealed class AudioMixer
 {
-    private readonly List<string> played = new();
+    // Made at its full size: it is kept bounded below that, and grows no further.
+    private readonly List<string> played = new(PlayedKept + 1);
+    private const int PlayedKept = 500;
 
     /// <summary>0 to 1; 0 is silent.</summary>
     public float MasterVolume { get; set; } = 1f;
@@ -18,7 +20,7 @@ public sealed class AudioMixer
     internal void Play(object source, string sound, float volume, bool loop)
     {
         played.Add(sound);
-        if (played.Count > 500) played.RemoveRange(0, 250);
+        if (played.Count > PlayedKept) played.RemoveRange(0, PlayedKept / 2);
         if (MasterVolume <= 0f) return;
         Output?.Play(source, sound, Math.Clamp(volume * MasterVolume, 0f, 1f), loop);
     }

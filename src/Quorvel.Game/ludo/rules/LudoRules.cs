@@ -77,12 +77,18 @@ public static class LudoRules
         var joint = b.Partner(pawn) >= 0;
         var reach = Math.Min(joint ? 3 : 6, length - 1 - position);
         if (reach <= 0) return 0;
+        // Up to the first square that holds two pawns or more, every value moves.
+        var s = 1;
+        while (s <= reach && b.Count(b.SquareAt(pawn, position + s)) < 2) s++;
         var owner = b.Owner(pawn);
         var stretch = length - 1 - HomeStretch;
         var locked = position + reach > stretch && rules.HomeLock && !b.MayEnterHome(owner);
-        var mask = 0;
+        var free = s - 1;
+        if (locked) free = Math.Clamp(stretch - position, 0, free);
+        var mask = joint ? JointValuesUpTo[free] : ValuesUpTo[free];
+        // From there on, square by square.
         var open = true;
-        for (var s = 1; s <= reach; s++)
+        for (; s <= reach; s++)
         {
             var destination = position + s;
             var square = b.SquareAt(pawn, destination);
@@ -102,6 +108,10 @@ public static class LudoRules
         }
         return mask;
     }
+
+    // The values that move a pawn (and a joint, by half) 1 to n squares.
+    private static readonly int[] ValuesUpTo = [0, 0b10, 0b110, 0b1110, 0b11110, 0b111110, 0b1111110];
+    private static readonly int[] JointValuesUpTo = [0, 0b100, 0b10100, 0b1010100];
 
     /// <summary>Whether <paramref name="pawn"/> may move by the dice value <paramref name="steps"/> (1 to 6); see <see cref="MoveMask"/>.</summary>
     public static bool CanMove<TBoard>(ref TBoard b, int pawn, int steps, in RuleSet rules) where TBoard : IBoard
