@@ -93,6 +93,8 @@ public static class MatchSimulation
                 // Nothing can move any more: the player gives up through the in-game menu.
                 view.MenuOpenButton.Click();
                 view.MenuLeaveButton.Click();
+                // A match for coins asks first; the player confirms (the button is hidden otherwise).
+                view.LeaveConfirmButton.Click();
             }
             var k = 0;
             for (var s = 0; s < 4; s++)
