@@ -1,4 +1,6 @@
 using Dapper;
+using Microsoft.Extensions.Logging.Abstractions;
+using Quorvel.Server.Data;
 using Quorvel.Server.Tests.Infrastructure;
 
 namespace Quorvel.Server.Tests;
@@ -34,5 +36,43 @@ public sealed class SqliteDurabilityTests(SqliteService service) : IClassFixture
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (new FileInfo(file).Length < before + 200 * 2000 && DateTime.UtcNow < deadline) await Task.Delay(100);
         Assert.True(new FileInfo(file).Length >= before + 200 * 2000, $"the database file stayed at {new FileInfo(file).Length} bytes");
+    }
+
+    [Fact]
+    public async Task Under_unbroken_writes_the_log_is_started_anew_and_stays_bounded()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorvel-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "quorvel.db");
+        try
+        {
+            await using (var store = new SqliteStore(file, 64, NullLogger.Instance)
+                         { CheckpointInterval = TimeSpan.FromMilliseconds(50), LongLogFrames = 256 })
+            {
+                await store.MigrateAsync(default);
+                await store.WriteAsync((c, tx) => c.ExecuteAsync("CREATE TABLE bulk (body TEXT NOT NULL)", transaction: tx), default);
+                // Writers back to back: the writer always finds work queued, so no background
+                // checkpoint ever catches the log with nothing left to copy.
+                const long total = 32L << 20;
+                var body = new string('x', 2000);
+                var written = 0L;
+                await Task.WhenAll(Enumerable.Range(0, 16).Select(async _ =>
+                {
+                    while (Interlocked.Add(ref written, body.Length) < total)
+                        await store.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO bulk (body) VALUES (@body)", new { body }, tx), default);
+                }));
+                var log = new FileInfo(file + "-wal").Length;
+                Assert.True(log < total / 3, $"the log grew to {log} bytes for {total} bytes written");
+            }
+            await using var check = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=false");
+            await check.OpenAsync();
+            Assert.Equal("ok", await check.ExecuteScalarAsync<string>("PRAGMA integrity_check"));
+            Assert.True(await check.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM bulk") >= (32L << 20) / 2000 - 16);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
     }
 }

@@ -289,7 +289,8 @@ public static class GameScene
         AddImage(window, ArtNames.WhitePixel, Color.black.WithAlpha(0.75f));
         var card = window.CreateChild("Card", new Vector2(0, -20), new Vector2(620, 820));
         AddImage(card, ArtNames.Panel, Color.FromRgb(28, 36, 78));
-        AddLabel(card.CreateChild("Title", new Vector2(0, -360), new Vector2(600, 60)), "GAME OVER", 44).bold = true;
+        finish.title = AddLabel(card.CreateChild("Title", new Vector2(0, -360), new Vector2(600, 60)), GameFinishWindowController.OverTitle, 44);
+        finish.title.bold = true;
 
         var prizes = new Node[2];
         var prizeTexts = new Node[2];

@@ -135,6 +135,9 @@ public static class SingleWheelScene
         var timer = screen.CreateChild("Timer", new Vector2(1120, 62), new Vector2(220, 40));
         controller.timer = GameScene.AddLabel(timer, SingleWheelController.CountdownText(0), 34);
         controller.timer.bold = true;
+        var close = screen.CreateChild("BetsClose", new Vector2(1120, 98), new Vector2(240, 28));
+        controller.betsClose = GameScene.AddLabel(close, "", 20);
+        controller.betsClose.color = Gold;
     }
 
     private static void BuildBets(Node screen, SingleWheelController controller, SingleWheelView view, int count)

@@ -46,9 +46,16 @@ internal static class Sql
         """,
         "userId", "signedAmount", "reason", "type", "balance", "roundId", "now");
 
+    // A stake debit asks for the match record to link to in the balance update itself, so the
+    // usual debit (no record waiting) runs two statements, and the link only when there is one.
+    // The single writer runs nothing in between, so the record found is still unlinked.
+    private static readonly Statement SqliteMoveAndPick = new(
+        $"UPDATE users SET coins = coins + @signedAmount WHERE id = @userId AND coins + @signedAmount >= 0 RETURNING coins, ({StakeMatchPick})",
+        "userId", "signedAmount", "since");
+
     private static readonly Statement SqliteLinkStake = new(
-        $"UPDATE matches SET stake_movement_id = @movementId WHERE id = ({StakeMatchPick}) AND stake_movement_id IS NULL",
-        "movementId", "userId", "signedAmount", "since");
+        "UPDATE matches SET stake_movement_id = @movementId WHERE id = @matchId AND stake_movement_id IS NULL",
+        "movementId", "matchId");
 
     // PostgreSQL: the balance update takes the player's row lock and waits for any other write of
     // the player; the movement (and the stake link) follow in the same round trip, as a second
@@ -92,11 +99,18 @@ internal static class Sql
         if (conn is NpgsqlConnection pg)
             return await MovePostgresAsync(pg, (NpgsqlTransaction)tx, userId, signedAmount, reason, type, roundId, now, linkSince);
 
-        var balance = (long?)await SqliteMove.ScalarAsync(conn, tx, userId, signedAmount)
-            ?? throw new RefusalException("Not enough coins.");
+        long? balance, match = null;
+        if (linkSince is { } since)
+        {
+            var row = await SqliteMoveAndPick.RowAsync(conn, tx, userId, signedAmount, since);
+            balance = (long?)row.First;
+            match = (long?)row.Second;
+        }
+        else balance = (long?)await SqliteMove.ScalarAsync(conn, tx, userId, signedAmount);
+        if (balance is null) throw new RefusalException("Not enough coins.");
         var id = (long)(await SqliteAppend.ScalarAsync(conn, tx, userId, signedAmount, reason, type, balance, roundId, now))!;
-        if (linkSince is { } since) await SqliteLinkStake.ExecuteAsync(conn, tx, id, userId, signedAmount, since);
-        return (id, balance);
+        if (match is { } matchId) await SqliteLinkStake.ExecuteAsync(conn, tx, id, matchId);
+        return (id, balance.Value);
     }
 
     private static async Task<(long MovementId, long Balance)> MovePostgresAsync(

@@ -19,6 +19,13 @@ namespace Quorvel.Server.Data;
 /// The writer's connection keeps its statements prepared (<see cref="Statement"/>), its savepoints
 /// included, and is the only one that sets the write PRAGMAs: it is opened once, and reads, which
 /// neither write nor check foreign keys, need neither.
+///
+/// Checkpoints run beside the writer (<see cref="CheckpointLoopAsync"/>), but SQLite only starts its
+/// log again from the beginning when a write transaction begins with every frame checkpointed, which
+/// never happens while the writer starts a batch every millisecond or so: the log grew by some
+/// thirty megabytes a second under load. So when the log has grown long, the writer, between two
+/// batches, checkpoints what the background checkpoint has not copied yet, and its next transaction
+/// starts the log anew.
 /// </summary>
 internal sealed class SqliteStore : IStore
 {
@@ -30,6 +37,17 @@ internal sealed class SqliteStore : IStore
     private Task? checkpointer;
     private Task? watcher;
     private readonly CancellationTokenSource stop = new();
+    private volatile bool logIsLong;
+
+    /// <summary>How often the background checkpoint runs.</summary>
+    internal TimeSpan CheckpointInterval { get; init; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>
+    /// Frames in the log (4 KiB each, so 256 MiB) past which the writer has the log started anew. Each
+    /// time it holds the writes up for the few milliseconds of a checkpoint and its sync, so not often:
+    /// every several seconds at the most the service has been measured to write.
+    /// </summary>
+    internal int LongLogFrames { get; init; } = 65536;
 
     public SqliteStore(string connectionOrPath, int batch, ILogger logger)
     {
@@ -100,9 +118,12 @@ internal sealed class SqliteStore : IStore
         await using (var pragmas = conn.CreateCommand())
         {
             // Checkpoints run on their own connection (below), not inside the writer's commits.
-            pragmas.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0;";
+            // The log file keeps the size it reached (rewritten from its start), up to the limit.
+            pragmas.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=268435456;";
             await pragmas.ExecuteNonQueryAsync();
         }
+        await using var checkpoint = conn.CreateCommand();
+        checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
         Statement.KeepOn(conn);
         var batch = new List<WriteItem>(this.batch);
         var reader = queue.Reader;
@@ -123,6 +144,7 @@ internal sealed class SqliteStore : IStore
                 logger.LogError(ex, "A batch of {Count} writes could not be committed", batch.Count);
                 foreach (var item in batch) item.Abort(ex);
             }
+            if (logIsLong) CatchUpLog(checkpoint);
         }
         Statement.ForgetOn(conn);
     }
@@ -173,6 +195,24 @@ internal sealed class SqliteStore : IStore
             AfterCommit.Run(tx);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Checkpoints on the writer's connection between batches, so that no frame is left for the next
+    /// transaction, which then starts the log from its beginning. Tried again after the next batch
+    /// while a reader or the background checkpoint holds some frames back.
+    /// </summary>
+    private void CatchUpLog(SqliteCommand checkpoint)
+    {
+        try
+        {
+            using var reader = checkpoint.ExecuteReader();
+            if (reader.Read() && reader.GetInt64(0) == 0 && reader.GetInt64(1) == reader.GetInt64(2)) logIsLong = false;
+        }
+        catch (SqliteException ex)
+        {
+            logger.LogWarning("A checkpoint failed: {Message}", ex.Message);
+        }
     }
 
     public PostgresListener? Listener => null;
@@ -233,7 +273,8 @@ internal sealed class SqliteStore : IStore
     /// <summary>
     /// Copies committed pages from the write-ahead log into the database file, twice a second, on a
     /// connection of its own: a checkpoint inside a commit would hold up every write queued behind it.
-    /// A passive checkpoint never blocks the writer or a reader; what it cannot copy yet waits for the next.
+    /// A passive checkpoint never blocks the writer or a reader; what it cannot copy yet waits for the
+    /// next. When the log has grown long it asks the writer to have it started anew (<see cref="CatchUpLog"/>).
     /// </summary>
     private async Task CheckpointLoopAsync(CancellationToken stop)
     {
@@ -245,10 +286,15 @@ internal sealed class SqliteStore : IStore
             cmd.CommandText = "PRAGMA synchronous=FULL;";
             await cmd.ExecuteNonQueryAsync(stop);
             cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+            using var timer = new PeriodicTimer(CheckpointInterval);
             while (await timer.WaitForNextTickAsync(stop))
             {
-                try { await cmd.ExecuteNonQueryAsync(stop); }
+                try
+                {
+                    // Its row: busy, frames in the log, frames checkpointed.
+                    await using var reader = await cmd.ExecuteReaderAsync(stop);
+                    if (await reader.ReadAsync(stop) && reader.GetInt64(1) >= LongLogFrames) logIsLong = true;
+                }
                 catch (SqliteException ex) { logger.LogWarning("A checkpoint failed: {Message}", ex.Message); }
             }
         }

@@ -42,6 +42,23 @@ internal sealed class Statement(string sql, params string[] parameterNames)
         }
     }
 
+    /// <summary>The first two columns of the first row; both null when there is no row.</summary>
+    public async Task<(object? First, object? Second)> RowAsync(DbConnection conn, DbTransaction? tx, params object?[] values)
+    {
+        var (cmd, kept) = Bind(conn, tx, values);
+        try
+        {
+            await using var reader = kept ? cmd.ExecuteReader() : await cmd.ExecuteReaderAsync();
+            if (!(kept ? reader.Read() : await reader.ReadAsync())) return (null, null);
+            static object? Value(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetValue(i);
+            return (Value(reader, 0), Value(reader, 1));
+        }
+        finally
+        {
+            if (!kept) await cmd.DisposeAsync();
+        }
+    }
+
     public async Task<int> ExecuteAsync(DbConnection conn, DbTransaction? tx, params object?[] values)
     {
         var (cmd, kept) = Bind(conn, tx, values);
