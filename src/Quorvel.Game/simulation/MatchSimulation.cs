@@ -93,7 +93,7 @@ public static class MatchSimulation
                 // Nothing can move any more: the player gives up through the in-game menu.
                 view.MenuOpenButton.Click();
                 view.MenuLeaveButton.Click();
-                // A match for coins asks first; the player confirms (the button is hidden otherwise).
+                // Leaving a match for coins is asked once more.
                 view.LeaveConfirmButton.Click();
             }
             var k = 0;
