@@ -18,16 +18,18 @@ if (options.HelpText is { } help)
     return 0;
 }
 
-var (host, openError) = DesktopHost.Open(options);
+// The account service is set up (the embedded one starting) while the window opens.
+var (host, connected, openError) = DesktopHost.Open(options,
+    h => AccountServiceLink.Connect(options.Configuration, h.DataDirectory, h.Engine, h.LogFile));
 if (host is null)
 {
+    if (connected.Link is { } unused) await unused.DisposeAsync();
     Console.Error.WriteLine(openError);
     return 1;
 }
-
 using (host)
 {
-    var (service, serviceError) = AccountServiceLink.Connect(options.Configuration, host.DataDirectory, host.Engine, host.LogFile);
+    var (service, serviceError) = connected;
     if (service is null)
     {
         Console.Error.WriteLine(serviceError);

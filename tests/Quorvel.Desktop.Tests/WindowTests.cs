@@ -34,6 +34,37 @@ public class WindowTests
         Assert.True(IndexOf(Hosting.DesktopHost.PicturesReadyLine) > first, "the start scene's pictures were never all shown");
     }
 
+    /// <summary>
+    /// The second start of the same build reads the pictures the first one painted from the data
+    /// folder; a kept picture that was damaged in between is painted again and kept anew.
+    /// </summary>
+    [SkippableFact]
+    public void A_second_start_reads_the_pictures_the_first_painted_and_repaints_a_damaged_one()
+    {
+        DesktopProcess.RequireDisplay();
+        using var dir = new TempFolder();
+        static string ReadyLine(DesktopProcess.Result run) =>
+            run.Stderr.Split('\n').FirstOrDefault(l => l.Contains(Hosting.DesktopHost.PicturesReadyLine, StringComparison.Ordinal)) ?? "";
+
+        var first = DesktopProcess.Run(["--frames", "240", "--data-dir", dir.Path]);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Stderr}");
+        Assert.Contains("(0 read from", ReadyLine(first), StringComparison.Ordinal);
+        var kept = Directory.GetFiles(Path.Combine(dir.Path, "pictures"), "*.pic", SearchOption.AllDirectories);
+        Assert.NotEmpty(kept);
+        // The start scene's background: among the pictures its first frames ask for.
+        var damaged = Assert.Single(kept, f => Path.GetFileName(f) == Quorvel.Game.Art.ArtNames.GameBackground + ".pic");
+        File.WriteAllBytes(damaged, File.ReadAllBytes(damaged)[..100]);
+
+        var second = DesktopProcess.Run(["--frames", "240", "--data-dir", dir.Path]);
+
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Stderr}");
+        var line = ReadyLine(second);
+        Assert.DoesNotContain("(0 read from", line, StringComparison.Ordinal);
+        Assert.Contains(", 1 painted and kept there)", line, StringComparison.Ordinal);
+        Assert.Contains($"The kept picture {damaged} is damaged; painting it again", second.Stderr, StringComparison.Ordinal);
+        Assert.NotNull(Art.PictureCache.Decode(File.ReadAllBytes(damaged)));
+    }
+
     [SkippableFact]
     public void The_board_screenshot_shows_each_seat_colour_in_its_yard_and_a_white_track()
     {

@@ -38,6 +38,13 @@ public static class ArtFactory
         yield return ArtNames.Wheel(Quorvel.Game.Scenes.SingleWheelScene.DefaultNumberCount);
     }
 
+    /// <summary>
+    /// What a picture is kept under between starts: its name, and for the board, painted at the
+    /// window's scale, the scale as well.
+    /// </summary>
+    public static string CacheKey(string name) =>
+        name == ArtNames.Board ? string.Create(CultureInfo.InvariantCulture, $"{name}@{BoardPixelsPerUnit:0.0#}") : name;
+
     /// <summary>The picture for a name, or null when the name means nothing here.</summary>
     public static PixelCanvas? TryPaint(string name)
     {

@@ -1,13 +1,13 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Quorvel.Platform;
 using Raylib_cs;
 
 namespace Quorvel.Desktop.Art;
 
 /// <summary>A picture on the graphics card and how it stretches.</summary>
-public readonly record struct Sprite(Texture2D Texture, int SliceBorder)
+/// <param name="RoundByItself">Nothing of the picture shows outside its inscribed ellipse.</param>
+public readonly record struct Sprite(Texture2D Texture, int SliceBorder, bool RoundByItself = false)
 {
     public int Width => Texture.Width;
     public int Height => Texture.Height;
@@ -19,26 +19,33 @@ public readonly record struct Sprite(Texture2D Texture, int SliceBorder)
 /// main thread at the start of a later frame (<see cref="UploadReady"/>); until then the name
 /// draws nothing. A scene's pictures are so made when it first shows them, and a picture no
 /// scene shows (the wheel, before the wheel opens) is never made. A name that means nothing gets
-/// a neutral placeholder and one log line.
+/// a neutral placeholder and one log line. With a <see cref="PictureCache"/>, a picture painted
+/// by an earlier start of the same build is read from it instead of painted.
 /// </summary>
 public sealed class TextureAtlas : IDisposable
 {
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<PixelCanvas?>> painting = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<PreparedPicture?>> painting = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> finished = new();
     private readonly HashSet<string> unknown = new(StringComparer.Ordinal);
     private readonly EngineLog log;
-    private Sprite placeholder;
+    private readonly PictureCache? cache;
+    private Sprite? placeholder;
     private Sprite white;
     private Sprite none;
 
-    public TextureAtlas(EngineLog log)
+    public TextureAtlas(EngineLog log, PictureCache? cache = null)
     {
         this.log = log;
-        placeholder = Upload(PiecePainter.Placeholder());
+        this.cache = cache;
         white = Upload(PiecePainter.WhitePixel());
         none = Upload(new PixelCanvas(1, 1));
     }
+
+    /// <summary>Where painted pictures are kept between starts, if anywhere.</summary>
+    public PictureCache? Cache => cache;
+
+    private Sprite Placeholder => placeholder ??= Upload(PiecePainter.Placeholder());
 
     /// <summary>Pictures on the graphics card.</summary>
     public int Count => sprites.Count;
@@ -59,7 +66,7 @@ public sealed class TextureAtlas : IDisposable
     {
         if (string.IsNullOrEmpty(name)) return white;
         if (sprites.TryGetValue(name, out var s)) return s;
-        if (unknown.Contains(name)) return placeholder;
+        if (unknown.Contains(name)) return Placeholder;
         if (!painting.ContainsKey(name)) Paint(name);
         return none;
     }
@@ -79,13 +86,25 @@ public sealed class TextureAtlas : IDisposable
         painting[name] = Task.Run(async () =>
         {
             await painters.WaitAsync().ConfigureAwait(false);
-            try { return ArtFactory.TryPaint(name); }
+            try { return Prepare(name, cache); }
             finally
             {
                 painters.Release();
                 finished.Enqueue(name);
             }
         });
+    }
+
+    // Off the main thread: the kept picture when there is a good one, else painted (and kept).
+    private static PreparedPicture? Prepare(string name, PictureCache? cache)
+    {
+        var key = ArtFactory.CacheKey(name);
+        if (cache?.TryLoad(key) is { } kept) return kept;
+        var canvas = ArtFactory.TryPaint(name);
+        if (canvas is null) return null;
+        var picture = PreparedPicture.FromCanvas(canvas);
+        cache?.Store(key, picture);
+        return picture;
     }
 
     /// <summary>
@@ -98,14 +117,17 @@ public sealed class TextureAtlas : IDisposable
         while ((budget is null || clock.Elapsed < budget) && finished.TryDequeue(out var name))
         {
             if (!painting.Remove(name, out var task)) continue;
-            PixelCanvas? canvas = null;
-            try { canvas = task.GetAwaiter().GetResult(); }
+            PreparedPicture? picture = null;
+            try { picture = task.GetAwaiter().GetResult(); }
             catch (Exception ex) { log.Exception($"Painting the picture '{name}' failed", ex); }
-            if (canvas is not null)
+            if (picture is not null)
             {
-                sprites[name] = Upload(canvas);
-                TextureBytes += canvas.Width * canvas.Height * 4L * 4 / 3;
-                if (Environment.GetEnvironmentVariable("QUORVEL_DEBUG_ART") == "1") log.Info($"picture {name} {canvas.Width}x{canvas.Height}");
+                using (picture)
+                {
+                    sprites[name] = Upload(picture);
+                    TextureBytes += picture.Data.Length;
+                    if (Environment.GetEnvironmentVariable("QUORVEL_DEBUG_ART") == "1") log.Info($"picture {name} {picture.Width}x{picture.Height}");
+                }
                 continue;
             }
             unknown.Add(name);
@@ -122,26 +144,30 @@ public sealed class TextureAtlas : IDisposable
         UploadReady();
     }
 
-    private static unsafe Sprite Upload(PixelCanvas canvas)
+    private static Sprite Upload(PixelCanvas canvas)
     {
-        var bytes = canvas.ToBytes();
-        var image = Raylib.GenImageColor(canvas.Width, canvas.Height, Raylib_cs.Color.Blank);
-        Marshal.Copy(bytes, 0, (IntPtr)image.Data, bytes.Length);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(&texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        using var picture = PreparedPicture.FromCanvas(canvas);
+        return Upload(picture);
+    }
+
+    // The mipmaps come with the picture: the card only copies.
+    private static Sprite Upload(PreparedPicture picture)
+    {
+        var texture = Raylib.LoadTextureFromImage(picture.Image);
+        Raylib.SetTextureFilter(texture, picture.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return new Sprite(texture, canvas.SliceBorder);
+        return new Sprite(texture, picture.SliceBorder, picture.RoundByItself);
     }
 
     public void Dispose()
     {
         // Paintings still running finish on their own; nothing of theirs is uploaded any more.
+        foreach (var task in painting.Values) task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
         painting.Clear();
+        while (finished.TryDequeue(out _)) { }
         foreach (var s in sprites.Values) Raylib.UnloadTexture(s.Texture);
         sprites.Clear();
-        foreach (var s in new[] { placeholder, white, none })
+        foreach (var s in new[] { placeholder ?? default, white, none })
             if (s.Texture.Id != 0) Raylib.UnloadTexture(s.Texture);
     }
 }

@@ -16,25 +16,21 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private RaylibAudioOutput(EngineLog log) => this.log = log;
 
-    /// <summary>Opens the audio device; null (and one log line) when there is none.</summary>
-    public static RaylibAudioOutput? Open(EngineLog log)
+    /// <summary>
+    /// Opens the audio device and makes every sound on the thread pool, since neither needs the
+    /// window: the output, or null and the reason when there is no device. Nothing plays through
+    /// the output until the task is done, so the main thread takes it over from then on.
+    /// </summary>
+    public static Task<(RaylibAudioOutput? Output, string? Problem)> OpenAsync(EngineLog log) => Task.Run(() =>
     {
         var missing = AudioDeviceCheck.MissingReason();
-        if (missing is not null)
-        {
-            log.Warning($"No audio device ({missing}); the game runs silent");
-            return null;
-        }
+        if (missing is not null) return ((RaylibAudioOutput?)null, (string?)$"No audio device ({missing}); the game runs silent");
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            log.Warning("No audio device; the game runs silent");
-            return null;
-        }
+        if (!Raylib.IsAudioDeviceReady()) return (null, "No audio device; the game runs silent");
         var output = new RaylibAudioOutput(log);
         foreach (var name in SoundFactory.Names) output.Load(name);
-        return output;
-    }
+        return (output, null);
+    });
 
     private unsafe bool Load(string name)
     {

@@ -28,6 +28,10 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     private readonly RaylibInputSource inputSource = new();
     private readonly HashSet<string> reportedFaults = new();
     private TextureAtlas? atlas;
+    private readonly PictureCache? pictureCache;
+    private Task<PreparedFonts>? fontJob;
+    private Task<(RaylibAudioOutput? Output, string? Problem)>? audioJob;
+    private bool disposed;
     private FontSet? fonts;
     private RaylibAudioOutput? audio;
     private NodeRenderer? renderer;
@@ -71,6 +75,13 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         var unwritable = DataFolderProblem(dataDir);
         if (unwritable is not null)
             Engine.Log.Warning($"Data folder {dataDir} cannot be written ({unwritable}); settings are kept in memory for this run");
+        else
+        {
+            // Pictures painted once are kept for the next start of this same build.
+            pictureCache = PictureCache.ForBuild(dataDir, text => Engine.Post(() => Engine.Log.Warning(text)));
+            var cache = pictureCache;
+            _ = Task.Run(cache.RemoveOtherBuilds);
+        }
         Router = new InputRouter(Engine);
         // Ctrl+C or a polite kill ends the loop like closing the window, so everything is let go.
         // Taken from the start: a stop asked for while the program is still setting up (the
@@ -117,33 +128,65 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     /// <summary>Opens the window; null with a message when there is no display.</summary>
     public static (DesktopHost? Host, string? Error) Open(DesktopOptions options)
     {
-        var reason = DisplayCheck.MissingDisplayReason();
-        if (reason is not null) return (null, DisplayCheck.Message(reason));
-        var host = new DesktopHost(options);
-        if (!host.OpenWindow())
-        {
-            host.Dispose();
-            return (null, DisplayCheck.Message("the window could not be opened (no usable display or graphics driver)"));
-        }
-        return (host, null);
+        var (host, _, error) = Open<object?>(options, _ => null);
+        return (host, error);
     }
 
-    private bool OpenWindow()
+    /// <summary>
+    /// Opens the window, and meanwhile, on the thread pool, makes the host's own parts and then
+    /// runs <paramref name="alongside"/> with it: work that needs the engine but not the window
+    /// (the account service's start, say) is so done while the window opens. Nothing else touches
+    /// the engine until both are done. <paramref name="alongside"/>'s result comes back even when
+    /// the window could not be opened, so that what it started can be stopped.
+    /// </summary>
+    public static (DesktopHost? Host, T? Alongside, string? Error) Open<T>(DesktopOptions options, Func<DesktopHost, T> alongside)
     {
+        var reason = DisplayCheck.MissingDisplayReason();
+        if (reason is not null) return (null, default, DisplayCheck.Message(reason));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Neither the fonts, the sound, the engine nor the caller's preparations need the window:
+        // all of them are made while it opens.
+        var fontJob = FontSet.Prepare(new FontLocator());
+        var parts = Task.Run(() =>
+        {
+            var h = new DesktopHost(options) { fontJob = fontJob };
+            h.audioJob = RaylibAudioOutput.OpenAsync(h.Engine.Log);
+            var extra = alongside(h);
+            return (h, extra);
+        });
+        var opened = InitWindow(options);
+        var (host, result) = parts.GetAwaiter().GetResult();
+        host.windowOpen = opened;
+        if (!opened)
+        {
+            host.Dispose();
+            return (null, result, DisplayCheck.Message("the window could not be opened (no usable display or graphics driver)"));
+        }
+        host.WindowOpened();
+        return (host, result, null);
+    }
+
+    // The phone starts upright, so the window opens for the portrait canvas; a scene that turns
+    // the phone turns the window (FollowOrientation).
+    private static bool InitWindow(DesktopOptions options)
+    {
         // No multisampling: the pictures carry their own smooth edges, and it is costly on software renderers.
         var flags = ConfigFlags.ResizableWindow;
         if (options.Fps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        canvas = CanvasSize.For(Engine.Phone.Orientation);
+        var canvas = CanvasSize.Portrait;
         var (w, h) = options.WindowSize ?? ((int)canvas.X / 2, (int)canvas.Y / 2);
         Raylib.InitWindow(w, h, "Quorvel");
-        if (!Raylib.IsWindowReady()) return false;
-        windowOpen = true;
+        return Raylib.IsWindowReady();
+    }
+
+    private void WindowOpened()
+    {
+        canvas = CanvasSize.For(Engine.Phone.Orientation);
         // The first frame comes at once, at the size the window opened with: the background and
         // a word that the game is loading. The window then takes its size; fonts, sounds and
         // pictures follow, the pictures painted as scenes ask for them.
-        atlas = new TextureAtlas(Engine.Log);
+        atlas = new TextureAtlas(Engine.Log, pictureCache);
         DrawBootFrame();
         if (options.WindowSize is null) FitWindowToMonitor();
         ArtFactory.BoardPixelsPerUnit = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas).Scale;
@@ -151,12 +194,19 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
 
-        fonts = FontSet.Load(new FontLocator(), Engine.Log);
+        fonts = FontSet.Load(fontJob ?? FontSet.Prepare(new FontLocator()), Engine.Log);
+        fontJob = null;
         renderer = new NodeRenderer(atlas, fonts);
-        audio = RaylibAudioOutput.Open(Engine.Log);
-        Engine.Audio.Output = audio;
+        // The sound device, opened meanwhile, is taken over between two frames once it is there.
+        audioJob?.ContinueWith(t => Engine.Post(() =>
+        {
+            var (output, problem) = t.IsCompletedSuccessfully ? t.Result : (null, "The sound could not be started: " + t.Exception?.GetBaseException().Message);
+            if (problem is not null) Engine.Log.Warning(problem);
+            if (output is null || disposed) return;
+            audio = output;
+            Engine.Audio.Output = output;
+        }), TaskScheduler.Default);
         Engine.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} for a {canvas.X}x{canvas.Y} canvas");
-        return true;
     }
 
     // The canvas at its own size when the screen has room for it, otherwise as large as fits.
@@ -229,7 +279,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     }
 
     /// <summary>Images and label characters drawn so far.</summary>
-    public (long Images, long Characters) Drawn => renderer is null ? (0, 0) : (renderer.ImagesDrawn, renderer.LabelCharactersDrawn);
+    public (long Images, long Characters, long TextureChanges) Drawn => renderer is null ? (0, 0, 0) : (renderer.ImagesDrawn, renderer.LabelCharactersDrawn, renderer.TextureChanges);
 
     /// <summary>Waits until every picture asked for is painted and on the graphics card.</summary>
     public void CompletePictures() => atlas?.CompleteAll();
@@ -244,7 +294,8 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         {
             sceneCompleteReported = true;
             var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-            Engine.Log.Info($"{PicturesReadyLine} {since.TotalMilliseconds:0} ms after the process started");
+            var kept = pictureCache is { } c ? $" ({c.Loaded} read from {c.Folder}, {c.Written} painted and kept there)" : "";
+            Engine.Log.Info($"{PicturesReadyLine} {since.TotalMilliseconds:0} ms after the process started{kept}");
         }
         var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
         FollowOrientation();
@@ -374,6 +425,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
 
     public void Dispose()
     {
+        disposed = true;
         foreach (var s in signals) s.Dispose();
         try { phone.Notifications.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3)); }
         catch (AggregateException) { /* the notification service went away first */ }
@@ -383,6 +435,15 @@ public sealed class DesktopHost : IWindowControls, IDisposable
             Engine.Audio.Output = null;
             audio.Dispose();
             audio = null;
+        }
+        else if (audioJob is { } job)
+        {
+            // Opened but not yet taken over (or still opening): closed all the same.
+            try
+            {
+                if (job.Wait(TimeSpan.FromSeconds(3)) && job.Result.Output is { } opened) opened.Dispose();
+            }
+            catch (AggregateException) { /* it never opened */ }
         }
         fonts?.Dispose();
         fonts = null;

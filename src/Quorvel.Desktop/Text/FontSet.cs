@@ -37,38 +37,45 @@ public sealed class FontSet : IDisposable
         return set.ToArray();
     }
 
-    public static FontSet Load(FontLocator locator, EngineLog log)
+    /// <summary>Finds and loads the fonts at once; the window must be open. Main thread only.</summary>
+    public static FontSet Load(FontLocator locator, EngineLog log) => Load(Prepare(locator), log);
+
+    /// <summary>
+    /// Starts finding the font files and rasterising their glyphs on the thread pool: none of
+    /// it needs the window, so it runs while the window opens.
+    /// </summary>
+    public static Task<PreparedFonts> Prepare(FontLocator locator) => Task.Run(() =>
     {
         var codepoints = Codepoints();
         var regularFile = locator.Find(FontLocator.RegularPatterns);
         var boldFile = locator.Find(FontLocator.BoldPatterns) ?? regularFile;
-        var regular = TryLoad(regularFile, codepoints);
-        var bold = boldFile == regularFile ? null : TryLoad(boldFile, codepoints);
+        var regular = PreparedFont.Rasterise(regularFile, codepoints);
+        var bold = boldFile == regularFile ? null : PreparedFont.Rasterise(boldFile, codepoints);
+        return new PreparedFonts(regularFile, regular, bold);
+    });
+
+    /// <summary>Puts prepared fonts on the graphics card (waiting for them if need be). Main thread only.</summary>
+    public static FontSet Load(Task<PreparedFonts> prepared, EngineLog log)
+    {
+        PreparedFonts fonts;
+        try { fonts = prepared.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            log.Exception("Loading the fonts failed", ex);
+            fonts = new PreparedFonts(null, null, null);
+        }
+        var regular = fonts.Regular?.Upload();
+        var bold = fonts.Bold?.Upload();
         if (regular is null && bold is null)
         {
-            log.Warning(regularFile is null
+            log.Warning(fonts.RegularFile is null
                 ? "No system font found through fc-match; using the built-in font"
-                : $"Font {regularFile} could not be loaded; using the built-in font");
+                : $"Font {fonts.RegularFile} could not be loaded; using the built-in font");
             var def = Raylib.GetFontDefault();
             return new FontSet(def, def, false, false);
         }
         var r = regular ?? bold!.Value;
         return new FontSet(r, bold ?? r, regular is not null, bold is not null);
-    }
-
-    private static Font? TryLoad(string? file, int[] codepoints)
-    {
-        if (file is null) return null;
-        var font = Raylib.LoadFontEx(file, BaseSize, codepoints, codepoints.Length);
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return null;
-        unsafe
-        {
-            var tex = font.Texture;
-            Raylib.GenTextureMipmaps(&tex);
-            font.Texture = tex;
-        }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
     }
 
     public Font For(bool bold) => bold ? Bold : Regular;

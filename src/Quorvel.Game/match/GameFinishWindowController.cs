@@ -17,6 +17,12 @@ public sealed class GameFinishWindowController : Component
     public Node[] PrizeMainObjects = [];
     public Node[] prizeText = [];
     public Node[] placeIndicators = [];
+    /// <summary>The window's title: says how the match went for the local player.</summary>
+    public Label? title;
+
+    public const string WonTitle = "YOU WIN!";
+    public const string SecondTitle = "2ND PLACE!";
+    public const string OverTitle = "GAME OVER";
 
     protected override void Awake()
     {
@@ -31,6 +37,10 @@ public sealed class GameFinishWindowController : Component
         Window?.SetActive(true);
 
         for (var r = 0; r < playersFinished.Count; r++) FillRow(r, playersFinished[r]);
+        // A player who has just won should not read only "game over".
+        var me = StoredUserData.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var place = playersFinished.FindIndex(p => p.id == me);
+        if (title is not null) title.text = place == 0 ? WonTitle : place == 1 && secondPlacePrize > 0 ? SecondTitle : OverTitle;
         for (var j = 0; j < otherPlayers.Count; j++)
         {
             var r = playersFinished.Count + j;

@@ -17,6 +17,10 @@ public sealed class ControlAvatars : Component
     /// <summary>The store's web page of the application, followed by its package name.</summary>
     public const string StorePageAddress = "https://play.google.com/store/apps/details?id=";
     public const string CopiedNotice = "Copied to the clipboard: paste it to a friend.";
+    public const string CancelledTitle = "SEARCH CANCELLED";
+
+    /// <summary>CANCEL was pressed: the menu comes back shortly and nothing here starts anything meanwhile.</summary>
+    public bool cancelled;
 
     public AudioSource? playerJoin;
     public AudioSource? playerLeft;
@@ -64,6 +68,7 @@ public sealed class ControlAvatars : Component
     {
         var gm = Session;
         if (gm is null) return;
+        cancelled = false;
         if (startButtonPrivate?.GetComponent<Button>() is { } start) start.interactable = false;
         // Only the player's own private room is started by hand.
         startButtonPrivate?.SetActive(OwnPrivateRoom);
@@ -205,7 +210,7 @@ public sealed class ControlAvatars : Component
     public void StartGamePrivate()
     {
         var gm = Session;
-        if (gm?.playfabManager is not { } rooms) return;
+        if (cancelled || gm?.playfabManager is not { } rooms) return;
         hideLongTimeMessage();
         rooms.SeatBotsInFreeSeats();
         if (gm.currentPlayersCount < gm.requiredPlayers) rooms.StartGame();
@@ -215,6 +220,13 @@ public sealed class ControlAvatars : Component
     {
         cancelGameButton?.SetActive(false);
         WithdrawSearch();
+        // The menu comes back 3 seconds later. Until then the screen says the search is over, and
+        // the room's start and invitations no longer answer (a start pressed now used to begin
+        // the very match the player had just cancelled).
+        cancelled = true;
+        SetText(titleText, CancelledTitle);
+        if (startButtonPrivate?.GetComponent<Button>() is { } start) start.interactable = false;
+        foreach (var b in InviteToJoinButtons) b?.SetActive(false);
         Invoke(nameof(cancelGameInvoke), 3f);
     }
 

@@ -87,8 +87,9 @@ public static class SingleWheelScene
 
         view.Keyboard = root.AddComponent<WheelKeyboard>();
         view.Keyboard.view = view;
-        var focus = screen.CreateChild("KeyFocus", size: new Vector2(BetButtonSize + 12, BetButtonSize + 12));
-        GameScene.AddImage(focus, ArtNames.WhitePixel, Color.white.WithAlpha(0.3f)).raycastTarget = false;
+        // The same ring as the other screens' keyboard focus: a faint wash over a number went unseen.
+        var focus = screen.CreateChild("KeyFocus", size: new Vector2(BetButtonSize + 24, BetButtonSize + 24));
+        GameScene.AddImage(focus, ArtNames.FocusRing, Color.white).raycastTarget = false;
         focus.SetActive(false);
         view.Keyboard.focusMarker = focus;
 
@@ -135,6 +136,9 @@ public static class SingleWheelScene
         var timer = screen.CreateChild("Timer", new Vector2(1120, 62), new Vector2(220, 40));
         controller.timer = GameScene.AddLabel(timer, SingleWheelController.CountdownText(0), 34);
         controller.timer.bold = true;
+        var close = screen.CreateChild("BetsClose", new Vector2(1120, 98), new Vector2(240, 28));
+        controller.betsClose = GameScene.AddLabel(close, "", 20);
+        controller.betsClose.color = Gold;
     }
 
     private static void BuildBets(Node screen, SingleWheelController controller, SingleWheelView view, int count)

@@ -93,6 +93,8 @@ public static class MatchSimulation
                 // Nothing can move any more: the player gives up through the in-game menu.
                 view.MenuOpenButton.Click();
                 view.MenuLeaveButton.Click();
+                // Leaving a match for coins is asked once more.
+                view.LeaveConfirmButton.Click();
             }
             var k = 0;
             for (var s = 0; s < 4; s++)

@@ -120,6 +120,7 @@ public sealed partial class SingleWheelController
                 StartRoutine(GetResult(round), ResultEndpoint);
             }
             if (timer is not null) timer.text = CountdownText(remaining);
+            if (betsClose is not null) betsClose.text = BetsCloseText(remaining, GameManager.canBet);
             yield return null;
         }
         yield return null;
@@ -133,6 +134,17 @@ public sealed partial class SingleWheelController
             StartSessionRequest();
         }
     }
+
+    /// <summary>
+    /// The line under the countdown: the countdown runs to the round's end, but chips are taken
+    /// only until <see cref="ClosesAt"/> seconds before it, which a player cannot tell from it.
+    /// </summary>
+    public static string BetsCloseText(double seconds, bool open) =>
+        open && seconds > ClosesAt
+            ? string.Format(CultureInfo.InvariantCulture, "Bets close in {0} s", (long)Math.Ceiling(seconds - ClosesAt))
+            : BetsClosedText;
+
+    public const string BetsClosedText = "Bets closed";
 
     /// <summary>"00:02:05" for 125.7 seconds: hours, minutes and whole seconds.</summary>
     public static string CountdownText(double seconds)

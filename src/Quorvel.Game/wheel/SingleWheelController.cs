@@ -34,6 +34,8 @@ public sealed partial class SingleWheelController : Component
 
     public Label? Balance;
     public Label? timer;
+    /// <summary>How long chips are still taken in the running round.</summary>
+    public Label? betsClose;
     public Label? winning;
     public Label? totalBets;
     public Label? bettingStatus;

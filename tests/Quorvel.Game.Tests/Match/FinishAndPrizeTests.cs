@@ -1,3 +1,4 @@
+using Quorvel.Game.Match;
 using Quorvel.Game.Session;
 
 namespace Quorvel.Game.Tests.Match;
@@ -81,6 +82,7 @@ public sealed class FinishAndPrizeTests
         Assert.Equal(["Me", "Opp0"], w.Names.Take(2).Select(n => n.GetComponent<Quorvel.Platform.Label>()!.text));
         Assert.Equal([true, false], w.Backgrounds.Take(2).Select(b => b.ActiveSelf));
         Assert.False(w.PrizeMainObjects[1].ActiveSelf);
+        Assert.Equal(GameFinishWindowController.WonTitle, w.title!.text);
 
         var room = f.Gm.currentRoomName;
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", room);
@@ -111,6 +113,7 @@ public sealed class FinishAndPrizeTests
         Assert.True(f.PanelOf(1).Crown!.ActiveSelf);
         Assert.False(f.PanelOf(0).Crown!.ActiveSelf);
         Assert.True(f.View.FinishWindowShown);
+        Assert.Equal(GameFinishWindowController.OverTitle, f.View.FinishWindow.title!.text);
         var room = f.Gm.currentRoomName;
         Assert.Equal(
         [
@@ -179,6 +182,22 @@ public sealed class FinishAndPrizeTests
         Assert.Equal("Opp2", f.View.FinishWindow.Names[3].GetComponent<Quorvel.Platform.Label>()!.text);
         // Only the four placings, once each.
         Assert.Equal(4, f.Gui.playersFinished.Distinct().Count());
+    }
+
+    [Fact]
+    public void Second_place_with_a_prize_is_named_in_the_finish_window_s_title()
+    {
+        using var f = new MatchFixture(["_BOT0", "_BOT1", "_BOT2"]);
+        f.Gm.miniGame = null;
+        f.Engine.RunFor(0.2f);
+        foreach (var player in new[] { 1, 0, 2 })
+        {
+            f.Gm.currentPlayer = f.Gui.playerObjects[player];
+            f.Gui.FinishedGame();
+        }
+        Assert.True(f.View.FinishWindowShown);
+        Assert.Equal("7", f.Gui.playersFinished[1].id);
+        Assert.Equal(GameFinishWindowController.SecondTitle, f.View.FinishWindow.title!.text);
     }
 
     [Fact]

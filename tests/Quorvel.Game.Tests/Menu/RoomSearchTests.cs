@@ -171,6 +171,30 @@ public sealed class RoomSearchTests
         Assert.Equal(["7", "_BOT0", "_BOT1", "_BOT2"], f.Gm.opponentsIDs);
     }
 
+    // CANCEL brings the menu back after 3 seconds; meanwhile the screen used to look as before and
+    // START WITH BOTS still began the match that had just been cancelled.
+    [Fact]
+    public void A_cancelled_private_room_says_so_and_its_start_no_longer_answers_before_the_menu_returns()
+    {
+        using var f = new MenuFixture();
+        f.View.PrivateRoomButton.Click();
+        f.Engine.Step(Frame);
+        f.View.PlayButton.Click();
+        var screen = f.View.Matching;
+
+        Assert.True(f.View.CancelSearchButton.Click());
+        f.Engine.Step(Frame);
+
+        Assert.Equal(Quorvel.Game.Matchmaking.ControlAvatars.CancelledTitle, screen.titleText!.GetComponent<Label>()!.text);
+        Assert.False(f.View.StartPrivateButton.Click());
+        Assert.All(screen.InviteToJoinButtons, b => Assert.False(b!.ActiveSelf));
+        screen.StartGamePrivate();
+        f.Run(10, 0.1f);
+        Assert.Equal(0, f.Loads(GameScene.Name));
+        Assert.Equal(["", "", ""], f.Gm.opponentsIDs);
+        Assert.True(f.View.Menu.menuCanvas!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Codes_come_from_a_cryptographic_source_and_do_not_repeat()
     {

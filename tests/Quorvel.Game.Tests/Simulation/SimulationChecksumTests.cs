@@ -23,6 +23,18 @@ public sealed class SimulationChecksumTests
         Assert.Equal(Pinned, MatchSimulation.Checksum(outcomes).ToString("x16"));
     }
 
+    // Seed 58 of this table ends with pawns that can never move again: the local player gives
+    // up through the in-game menu, confirming the question asked before a match for coins is left.
+    [Fact]
+    public void A_match_that_can_never_end_is_left_through_the_menu()
+    {
+        var outcome = MatchSimulation.RunMatch(58, new MatchSimulation.Configuration(4, GameTableType.T20, MyGameMode.Master));
+        Assert.True(outcome.Deadlocked);
+        Assert.True(outcome.LeftToMenu);
+        Assert.False(outcome.Stuck);
+        Assert.InRange(outcome.GameSeconds, 1, MatchSimulation.MaxGameSeconds / 2);
+    }
+
     [Fact]
     public void The_same_seed_plays_the_same_match()
     {

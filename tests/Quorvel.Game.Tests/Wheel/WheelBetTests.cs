@@ -8,6 +8,29 @@ namespace Quorvel.Game.Tests.Wheel;
 /// <summary>Chips, the undo history, clearing and the keys, on the open round of a real service.</summary>
 public sealed class WheelBetTests(WheelServiceFixture service) : WheelTestBase(service), IClassFixture<WheelServiceFixture>
 {
+    // The countdown runs to the round's end; chips stop 20 s before it, which it never said.
+    [Fact]
+    public void The_screen_says_how_long_chips_are_still_taken_and_when_betting_has_closed()
+    {
+        Enter(28);
+        Pump(() => Controller.roundSerial == 1, 5, "the round");
+        Step();
+        Assert.Equal("Bets close in 8 s", Controller.betsClose!.text);
+        Pump(() => Controller.remaining < 21.5, 10, "the last seconds of betting");
+        Assert.Equal("Bets close in 2 s", Controller.betsClose.text);
+        Pump(() => !GameManager.canBet, 5, "the close");
+        Step();
+        Assert.Equal(SingleWheelController.BetsClosedText, Controller.betsClose.text);
+    }
+
+    [Theory]
+    [InlineData(28.0, true, "Bets close in 8 s")]
+    [InlineData(20.01, true, "Bets close in 1 s")]
+    [InlineData(20.0, true, SingleWheelController.BetsClosedText)]
+    [InlineData(25.0, false, SingleWheelController.BetsClosedText)]
+    public void The_betting_line_counts_whole_seconds_up_to_the_close(double left, bool open, string expected) =>
+        Assert.Equal(expected, SingleWheelController.BetsCloseText(left, open));
+
     [Fact]
     public void Undo_of_the_only_chip_on_a_number_removes_its_object_and_gives_the_chip_back()
     {

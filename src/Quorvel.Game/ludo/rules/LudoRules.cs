@@ -69,13 +69,17 @@ public static class LudoRules
     /// at home moves no more, none moves past home, and into the home stretch only once its
     /// player may enter home.
     /// </summary>
-    public static int MoveMask<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard
+    public static int MoveMask<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard =>
+        MoveMaskUpTo(ref b, pawn, 6, rules);
+
+    // The move mask for the values up to maxValue only: the walk goes no further than they reach.
+    private static int MoveMaskUpTo<TBoard>(ref TBoard b, int pawn, int maxValue, in RuleSet rules) where TBoard : IBoard
     {
         if (b.InBase(pawn)) return 1 << 6;
         var position = b.Position(pawn);
         var length = b.PathLength(pawn);
         var joint = b.Partner(pawn) >= 0;
-        var reach = Math.Min(joint ? 3 : 6, length - 1 - position);
+        var reach = Math.Min(joint ? maxValue >> 1 : maxValue, length - 1 - position);
         if (reach <= 0) return 0;
         // Up to the first square that holds two pawns or more, every value moves.
         var s = 1;
@@ -117,7 +121,7 @@ public static class LudoRules
     public static bool CanMove<TBoard>(ref TBoard b, int pawn, int steps, in RuleSet rules) where TBoard : IBoard
     {
         if (b.Tracing) TraceMoveCheck(ref b, pawn, steps);
-        return (uint)(steps - 1) < 6 && ((MoveMask(ref b, pawn, rules) >> steps) & 1) != 0;
+        return (uint)(steps - 1) < 6 && ((MoveMaskUpTo(ref b, pawn, steps, rules) >> steps) & 1) != 0;
     }
 
     /// <summary>Whether some dice value, 1 to 6, would let the pawn move.</summary>
@@ -483,7 +487,7 @@ public static class LudoRules
     // Whether a value 1 to 5 moves the pawn (traced value by value, as the check was always made).
     private static bool MovesBelowSix<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard
     {
-        if (!b.Tracing) return (MoveMask(ref b, pawn, rules) & BelowSix) != 0;
+        if (!b.Tracing) return (MoveMaskUpTo(ref b, pawn, 5, rules) & BelowSix) != 0;
         for (var v = 1; v <= 5; v++)
             if (CanMove(ref b, pawn, v, rules)) return true;
         return false;
