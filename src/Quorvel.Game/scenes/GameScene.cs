@@ -429,6 +429,8 @@ public static class GameScene
             var lost = root.AddComponent<ConnectionLostController>();
             var canvas = root.CreateChild("Canvas", size: new Vector2(Width, Height));
             AddImage(canvas, ArtNames.WhitePixel, Color.black.WithAlpha(0.8f));
+            // A card of its own, so the words stand clear of whatever the screen behind shows.
+            AddImage(canvas.CreateChild("Card", new Vector2(0, -20), new Vector2(640, 440)), ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.97f));
             AddLabel(canvas.CreateChild("Text", new Vector2(0, -150), new Vector2(600, 60)), "Connection lost", 40);
             // RECONNECT ends the program: say so, or a player pressing it at the sign-in sees the game vanish.
             AddLabel(canvas.CreateChild("Detail", new Vector2(0, -60), new Vector2(600, 100)), ConnectionLostController.DetailText, 24);

@@ -87,8 +87,9 @@ public static class SingleWheelScene
 
         view.Keyboard = root.AddComponent<WheelKeyboard>();
         view.Keyboard.view = view;
-        var focus = screen.CreateChild("KeyFocus", size: new Vector2(BetButtonSize + 12, BetButtonSize + 12));
-        GameScene.AddImage(focus, ArtNames.WhitePixel, Color.white.WithAlpha(0.3f)).raycastTarget = false;
+        // The same ring as the other screens' keyboard focus: a faint wash over a number went unseen.
+        var focus = screen.CreateChild("KeyFocus", size: new Vector2(BetButtonSize + 24, BetButtonSize + 24));
+        GameScene.AddImage(focus, ArtNames.FocusRing, Color.white).raycastTarget = false;
         focus.SetActive(false);
         view.Keyboard.focusMarker = focus;
 
