@@ -38,15 +38,24 @@ public sealed class PasswordChangeController : Component
         listening = false;
     }
 
-    /// <summary>Opens the dialog with empty fields and no status, the old-password field focused.</summary>
+    /// <summary>
+    /// Opens the dialog with empty fields and no status, the old-password field focused. Signed in
+    /// as this computer's own account, whose password the game made and the player never saw, the
+    /// current password comes filled in (masked) and the new one takes the typing.
+    /// </summary>
     public void Show()
     {
         window?.SetActive(true);
-        Field(oldPassword)?.SetTextWithoutNotify("");
+        var local = IsLocalAccount(Session.StoredUserData.username);
+        Field(oldPassword)?.SetTextWithoutNotify(local ? AccountServiceStatus.LocalPassword : "");
         Field(newPassword)?.SetTextWithoutNotify("");
         status?.SetActive(false);
-        Field(oldPassword)?.Focus();
+        (local ? Field(newPassword) : Field(oldPassword))?.Focus();
     }
+
+    private static bool IsLocalAccount(string username) =>
+        AccountServiceStatus.HasLocalAccount && AccountServiceStatus.LocalPassword.Length > 0
+        && string.Equals(username.Trim(), AccountServiceStatus.LocalEmail.Trim(), StringComparison.OrdinalIgnoreCase);
 
     public void Hide() => window?.SetActive(false);
 

@@ -38,6 +38,36 @@ public sealed class PasswordChangeTests : SignInTestBase, IClassFixture<AccountS
         RunUntilIdle();
     }
 
+    // The local account's password was made by the game and never shown: the player could not
+    // fill in "Current password". Another account's dialog stays empty.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_local_account_s_current_password_comes_filled_in_and_a_change_then_needs_only_the_new_one(bool local)
+    {
+        var kept = new List<string>();
+        AccountServiceStatus.LocalEmail = local ? service.Changer.Email : "someone-else@example.test";
+        AccountServiceStatus.LocalPassword = local ? service.Changer.Password : "not-this-one";
+        AccountServiceStatus.KeepLocalPassword = kept.Add;
+        var c = SignedInDialog();
+
+        Assert.Equal(local ? service.Changer.Password : "", Field(c.oldPassword).text);
+        Assert.Same(local ? Field(c.newPassword) : Field(c.oldPassword), Engine.FocusedInput);
+        if (!local) return;
+        Field(c.newPassword).text = "typed-only-this";
+        Press(Key.Enter);
+        RunUntilIdle();
+        Assert.Equal(PasswordChangeController.UpdatedText, c.status!.GetComponent<Label>()!.text);
+        Assert.Equal(["typed-only-this"], kept);
+
+        c.Show();
+        Assert.Equal("typed-only-this", Field(c.oldPassword).text);
+        Field(c.newPassword).text = service.Changer.Password;
+        Press(Key.Enter);
+        RunUntilIdle();
+        Assert.Equal(PasswordChangeController.UpdatedText, c.status.GetComponent<Label>()!.text);
+    }
+
     [Fact]
     public void A_wrong_old_password_says_failed_and_the_right_one_says_updated_and_both_empty_the_fields()
     {
