@@ -46,6 +46,18 @@ public sealed class Shape
         new(p => MathF.Abs(Vector2.Distance(p, c) - radius) - thickness / 2,
             c - new Vector2(radius + thickness), c + new Vector2(radius + thickness));
 
+    /// <summary>
+    /// Parallel lines of <paramref name="thickness"/> across the box: the points whose position
+    /// along the unit <paramref name="normal"/> is <paramref name="phase"/> plus a whole number of
+    /// <paramref name="spacing"/>. One shape for a whole pattern of lines, painted in one pass.
+    /// </summary>
+    public static Shape Stripes(Vector2 normal, float spacing, float phase, float thickness, Vector2 min, Vector2 max) =>
+        new(p =>
+        {
+            var along = (Vector2.Dot(p, normal) - phase) / spacing;
+            return MathF.Abs(along - MathF.Round(along)) * spacing - thickness / 2;
+        }, min, max);
+
     /// <summary>A thick line with round ends.</summary>
     public static Shape Segment(Vector2 a, Vector2 b, float thickness) =>
         new(p => SegmentDistance(p, a, b) - thickness / 2,
