@@ -137,13 +137,22 @@ public sealed class Shape
     public Shape Rotated(Vector2 about, float degrees)
     {
         var (sin, cos) = MathF.SinCos(-degrees * MathF.PI / 180f);
-        var corners = new[] { Min, Max, new Vector2(Min.X, Max.Y), new Vector2(Max.X, Min.Y) };
-        var reach = corners.Max(c => Vector2.Distance(c, about));
+        // The box: the old box's corners turned, so that a small shape far from the pivot (a
+        // number on the wheel's rim) is painted over its own few pixels, not the whole circle.
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var corner in new[] { Min, Max, new Vector2(Min.X, Max.Y), new Vector2(Max.X, Min.Y) })
+        {
+            var d = corner - about;
+            var turned = about + new Vector2(d.X * cos + d.Y * sin, -d.X * sin + d.Y * cos);
+            min = Vector2.Min(min, turned);
+            max = Vector2.Max(max, turned);
+        }
         return new Shape(p =>
         {
             var d = p - about;
             return Distance(about + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos));
-        }, about - new Vector2(reach), about + new Vector2(reach));
+        }, min, max);
     }
 
     public Shape Offset(Vector2 by) => new(p => Distance(p - by), Min + by, Max + by);
