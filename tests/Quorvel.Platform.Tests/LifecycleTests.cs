@@ -42,6 +42,34 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_component_without_a_Start_of_its_own_steps_in_the_same_frames_as_one_with_a_Start()
+    {
+        var root = engine.CreateRoot("root");
+        root.AddComponent(new Ticker { Journal = journal, Tag = "early" });
+        var spawner = AddProbe(root, "s");
+        spawner.OnUpdate = s =>
+        {
+            if (s.Node.Children.Count > 0) return;
+            var child = s.Node.CreateChild("spawned");
+            child.AddComponent(new Ticker { Journal = journal, Tag = "t" });
+            AddProbe(child, "n");
+        };
+        engine.Step(0.01f);
+        Assert.Equal(["s.Awake", "s.OnEnable", "s.Start", "early.Update", "s.Update", "n.Awake", "n.OnEnable", "n.Start"], journal);
+
+        journal.Clear();
+        engine.Step(0.01f);
+        Assert.Equal(["early.Update", "s.Update", "t.Update", "n.Update"], journal);
+
+        // Hidden and shown again, it steps on without starting anew.
+        journal.Clear();
+        root.SetActive(false);
+        root.SetActive(true);
+        engine.Step(0.01f);
+        Assert.Equal(["s.OnDisable", "n.OnDisable", "s.OnEnable", "n.OnEnable", "early.Update", "s.Update", "t.Update", "n.Update"], journal);
+    }
+
+    [Fact]
     public void On_an_inactive_node_everything_waits_until_the_node_is_shown()
     {
         var root = engine.CreateRoot("root");

@@ -32,6 +32,15 @@ internal sealed class Probe : Component
     public void Pong() => Note("Pong");
 }
 
+/// <summary>A component with a per-frame step but no Start of its own.</summary>
+internal sealed class Ticker : Component
+{
+    public List<string> Journal = new();
+    public string Tag = "t";
+
+    protected override void Update(float deltaTime) => Journal.Add($"{Tag}.Update");
+}
+
 /// <summary>A component without a per-frame step; it only keeps delayed calls and routines.</summary>
 internal sealed class Quiet : Component
 {

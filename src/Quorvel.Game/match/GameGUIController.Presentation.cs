@@ -26,6 +26,7 @@ public sealed partial class GameGUIController
         }
         else
         {
+            ChatController?.BuildButtons();
             ChatWindow.SetActive(true);
             SetLabel(ChatButtonLabelNode, "X");
         }

@@ -42,6 +42,8 @@ public sealed partial class GameGUIController : Component, IMatchFlow
     public Node? GameFinishWindow;
     public Node? PlayerInfoWindow;
     public Node? ChatWindow;
+    /// <summary>Fills <see cref="ChatWindow"/> with its buttons when it is first opened.</summary>
+    public Screens.ChatWindowController? ChatController;
     public Node? ChatButton;
     public Node? TIPButtonObject;
     public Node? TIPObject;

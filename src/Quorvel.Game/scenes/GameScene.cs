@@ -273,6 +273,7 @@ public static class GameScene
         chat.myChatBubbleImage = controller.PlayersChatBubblesImage[0];
         window.SetActive(false);
         controller.ChatWindow = window;
+        controller.ChatController = chat;
         ModalPopup.Attach(window, () =>
         {
             if (window.ActiveSelf) controller.ShowHideChatWindow();

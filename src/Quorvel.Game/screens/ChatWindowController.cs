@@ -33,8 +33,14 @@ public sealed class ChatWindowController : Component
     public Vector2 messageCell = new(220, 56);
     public Vector2 emojiCell = new(50, 50);
 
-    protected override void Start()
+    private bool catalogueRead;
+    private bool buttonsBuilt;
+
+    protected override void Start() => ReadCatalogue();
+
+    private void ReadCatalogue()
     {
+        catalogueRead = true;
         var catalogue = StaticGameVariablesController.instance;
         if (catalogue is not null && !catalogue.IsDestroyed)
         {
@@ -42,6 +48,18 @@ public sealed class ChatWindowController : Component
             emojiPerPack = catalogue.emojiPerPack;
             packsCount = catalogue.packsCount;
         }
+    }
+
+    /// <summary>
+    /// Makes the phrase and emoji buttons, once: called as the window is first opened. Most
+    /// matches never open the chat, and its seventy-odd buttons would otherwise be a good part
+    /// of building the match screen.
+    /// </summary>
+    public void BuildButtons()
+    {
+        if (buttonsBuilt || IsDestroyed) return;
+        buttonsBuilt = true;
+        if (!catalogueRead) ReadCatalogue();
         BuildMessageButtons();
         BuildEmojiButtons();
     }

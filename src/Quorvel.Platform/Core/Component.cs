@@ -38,16 +38,11 @@ public abstract class Component
     internal bool InUpdating { get; set; }
     /// <summary>This component's pending named delayed calls (kept by the engine's scheduler).</summary>
     internal List<Scheduler.Entry>? ScheduledCalls { get; set; }
-    // Whether the type has a per-frame step, asked of the type once per component.
-    private sbyte hasUpdate;
-    internal bool HasUpdate
-    {
-        get
-        {
-            if (hasUpdate == 0) hasUpdate = Engine.TypeHasUpdate(GetType()) ? (sbyte)1 : (sbyte)-1;
-            return hasUpdate > 0;
-        }
-    }
+    // Whether the type has a per-frame step and a Start of its own, asked of the type once per component.
+    private Engine.TypeSteps typeSteps;
+    private Engine.TypeSteps Steps => typeSteps != 0 ? typeSteps : typeSteps = Engine.StepsOf(GetType());
+    internal bool HasUpdate => (Steps & Engine.TypeSteps.Update) != 0;
+    internal bool HasStart => (Steps & Engine.TypeSteps.Start) != 0;
     internal bool Started { get; set; }
     internal bool Enabled { get; set; }
     public bool IsDestroyed { get; internal set; }

@@ -14,12 +14,13 @@ public sealed class Engine
 {
     private readonly List<Node> roots = new();
     private readonly List<Component> updating = new();
-    // Sized for a whole screen waking at once (a match screen has some seven hundred components).
-    private List<Component> toStart = new(1024);
-    private List<Component> startBatch = new();
+    // Sized for a whole screen waking at once: of a match screen's seven hundred components
+    // about a hundred have a Start of their own (only those queue).
+    private List<Component> toStart = new(128);
+    private List<Component> startBatch = new(128);
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private bool updatingDirty;
-    private static readonly ConcurrentDictionary<Type, bool> OverridesUpdate = new();
+    private static readonly ConcurrentDictionary<Type, TypeSteps> OwnSteps = new();
 
     public Engine(EngineServices? services = null)
     {
@@ -234,25 +235,28 @@ public sealed class Engine
 
     // ---- lifecycle plumbing ----
 
-    private readonly Stack<List<Node>> nodeLists = new();
+    // The lists and maps lent for a destroy or a copy are kept per thread, not per engine: a
+    // list grown to a whole screen's nodes serves the next engine on the thread too (the
+    // simulation makes one engine per match), and a returned one holds nothing.
+    [ThreadStatic] private static Stack<List<Node>>? nodeLists;
 
-    internal List<Node> RentNodeList() => nodeLists.Count > 0 ? nodeLists.Pop() : new List<Node>();
+    internal List<Node> RentNodeList() => nodeLists is { Count: > 0 } lists ? lists.Pop() : new List<Node>();
 
     internal void ReturnNodeList(List<Node> list)
     {
         list.Clear();
-        nodeLists.Push(list);
+        (nodeLists ??= new Stack<List<Node>>()).Push(list);
     }
 
-    private readonly Stack<Dictionary<object, object>> copyMaps = new();
+    [ThreadStatic] private static Stack<Dictionary<object, object>>? copyMaps;
 
     internal Dictionary<object, object> RentCopyMap() =>
-        copyMaps.Count > 0 ? copyMaps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        copyMaps is { Count: > 0 } maps ? maps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
 
     internal void ReturnCopyMap(Dictionary<object, object> map)
     {
         map.Clear();
-        copyMaps.Push(map);
+        (copyMaps ??= new Stack<Dictionary<object, object>>()).Push(map);
     }
 
     internal void AttachRoot(Node n)
@@ -316,7 +320,14 @@ public sealed class Engine
         c.Enabled = true;
         try { c.CallOnEnable(); }
         catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnEnable failed", ex); }
-        if (!c.Started) toStart.Add(c);
+        if (!c.Started)
+        {
+            // A type without a Start of its own has nothing to run first: it counts as started
+            // at once. Its first per-frame step still comes with the next frame's steps, as it
+            // would after the starts run; it only takes no place in the queue of starts.
+            if (c.HasStart) toStart.Add(c);
+            else c.Started = true;
+        }
         if (!c.InUpdating && c.HasUpdate)
         {
             c.InUpdating = true;
@@ -373,9 +384,18 @@ public sealed class Engine
         }
     }
 
-    internal static bool TypeHasUpdate(Type t) => OverridesUpdate.GetOrAdd(t, static type =>
+    /// <summary>Which of the per-frame step and Start a component type has of its own; Known is always set.</summary>
+    [Flags]
+    internal enum TypeSteps : byte { Known = 1, Update = 2, Start = 4 }
+
+    internal static TypeSteps StepsOf(Type t) => OwnSteps.GetOrAdd(t, static type =>
     {
-        var m = type.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(float)]);
-        return m is not null && m.DeclaringType != typeof(Component);
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        var steps = TypeSteps.Known;
+        var update = type.GetMethod("Update", Flags, [typeof(float)]);
+        if (update is not null && update.DeclaringType != typeof(Component)) steps |= TypeSteps.Update;
+        var start = type.GetMethod("Start", Flags, Type.EmptyTypes);
+        if (start is not null && start.DeclaringType != typeof(Component)) steps |= TypeSteps.Start;
+        return steps;
     });
 }

@@ -16,16 +16,19 @@ public sealed class PresentationTests
     {
         using var f = new MatchFixture(["_BOT0"]);
         var chat = f.View.Chat;
-        var phrases = chat.gridView!.Children.Where(c => c.Name.StartsWith("Message", StringComparison.Ordinal)).ToList();
-        Assert.Equal(StaticStrings.chatMessages, phrases.Select(p => Text(p.Children[0])));
-        var emoji = chat.horizontalEmojiView!.Children.ToList();
-        Assert.Equal(72, emoji.Count);
-        Assert.Equal("emoji_71", emoji[71].GetComponent<Image>()!.sprite);
+        // The buttons are made as the window first opens.
+        Assert.Empty(chat.horizontalEmojiView!.Children);
 
         var coins = StoredUserData.coins;
         f.View.ChatButton.Click();
         Assert.True(chat.chatWindow!.ActiveSelf);
         Assert.Equal("X", Text(f.View.ChatButton.Node));
+        var phrases = chat.gridView!.Children.Where(c => c.Name.StartsWith("Message", StringComparison.Ordinal)).ToList();
+        Assert.Equal(StaticStrings.chatMessages, phrases.Select(p => Text(p.Children[0])));
+        Assert.All(phrases, p => Assert.True(p.ActiveInHierarchy));
+        var emoji = chat.horizontalEmojiView.Children.ToList();
+        Assert.Equal(72, emoji.Count);
+        Assert.Equal("emoji_71", emoji[71].GetComponent<Image>()!.sprite);
         phrases[4].GetComponent<Button>()!.Click();
         Assert.False(chat.chatWindow.ActiveSelf);
         Assert.Equal("CHAT", Text(f.View.ChatButton.Node));
@@ -34,6 +37,9 @@ public sealed class PresentationTests
         Assert.False(chat.myChatBubbleImage!.ActiveSelf);
 
         f.View.ChatButton.Click();
+        // Opened again, the window shows the same buttons, not a second set.
+        Assert.Equal(72, chat.horizontalEmojiView.Children.Count);
+        Assert.Equal(phrases.Count, chat.gridView.Children.Count(c => c.Name.StartsWith("Message", StringComparison.Ordinal)));
         emoji[13].GetComponent<Button>()!.Click();
         Assert.True(chat.myChatBubbleImage.ActiveSelf);
         Assert.False(chat.myChatBubbleText.ActiveSelf);
