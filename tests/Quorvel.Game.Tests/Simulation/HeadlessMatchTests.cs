@@ -34,4 +34,23 @@ public sealed class HeadlessMatchTests(ITestOutputHelper output)
             Assert.True(o.Turns >= players, "fewer turns than players");
         }
     }
+
+    // Seed 58 of this table plays into a position where nothing reaches home any more; the
+    // player gives up through the menu, confirming the leave of a match for coins, where the
+    // core gives up too, and with the same moves.
+    [Fact]
+    public void A_match_that_goes_nowhere_is_left_through_the_menu_as_the_core_leaves_it()
+    {
+        var config = new MatchSimulation.Configuration(4, GameTableType.T20, MyGameMode.Master);
+        var onScene = new MatchRecording();
+        var scene = MatchSimulation.RunMatch(58, config, recording: onScene);
+        var onCore = new MatchRecording();
+        var core = CoreMatchSimulation.RunMatch(58, config, recording: onCore);
+
+        Assert.True(core.Deadlocked);
+        Assert.False(scene.Stuck, "the player never got out of the match");
+        Assert.True(scene.Deadlocked && scene.LeftToMenu);
+        Assert.Equal(core.Turns, scene.Turns);
+        Assert.Equal(onCore.Moves, onScene.Moves);
+    }
 }
