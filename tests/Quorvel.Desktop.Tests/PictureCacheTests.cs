@@ -29,6 +29,24 @@ public class PictureCacheTests
         Assert.True(level1[mid] > 150 && level1[mid + 1] < 90 && level1[mid + 3] > 200, $"level 1 middle is {level1[mid]},{level1[mid + 1]},{level1[mid + 2]},{level1[mid + 3]}");
     }
 
+    public static TheoryData<string, Func<PixelCanvas>, bool> Outlines => new()
+    {
+        { "an avatar, painted on a disc", () => FacePainter.Avatar(3), true },
+        { "a missed-turn ring", PiecePainter.MissedTurn, true },
+        { "a filled square", () => { var k = new PixelCanvas(24, 24, 2f); k.Fill(Shape.Rect(0, 0, 24, 24), Rgba.White); return k; }, false },
+        { "a tile well inside its circle", Tile, true },
+        { "a panel", PiecePainter.Panel, false },
+    };
+
+    // A picture that is clear outside its circle may be drawn as a plain square where it is shown round.
+    [Theory]
+    [MemberData(nameof(Outlines))]
+    public void A_picture_is_round_by_itself_only_when_nothing_shows_outside_its_circle(string what, Func<PixelCanvas> paint, bool round)
+    {
+        using var picture = PreparedPicture.FromCanvas(paint());
+        Assert.True(round == picture.RoundByItself, $"{what}: round by itself {picture.RoundByItself}");
+    }
+
     [Fact]
     public void A_kept_picture_comes_back_byte_for_byte_with_its_sizes_and_slice_border()
     {
@@ -41,8 +59,12 @@ public class PictureCacheTests
 
         Assert.NotNull(kept);
         Assert.Equal((painted.Width, painted.Height, painted.Levels, painted.SliceBorder), (kept!.Width, kept.Height, kept.Levels, kept.SliceBorder));
+        using var square = PreparedPicture.FromCanvas(PiecePainter.Panel());
+        cache.Store("square", square);
+        using var keptSquare = cache.TryLoad("square");
+        Assert.True(kept.RoundByItself && keptSquare is { RoundByItself: false }, "the round-by-itself mark was not kept");
         Assert.True(painted.Data.SequenceEqual(kept.Data));
-        Assert.Equal((1, 1), (cache.Written, cache.Loaded));
+        Assert.Equal((2, 2), (cache.Written, cache.Loaded));
         Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp"));
     }
 

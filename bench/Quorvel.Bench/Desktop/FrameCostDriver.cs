@@ -115,6 +115,7 @@ public sealed class FrameCostDriver : IBenchDriver
             GC.Collect();
             var cpu0 = process.TotalProcessorTime;
             var thread0 = ThreadCpu.Now();
+            var switches0 = ThreadCpu.ContextSwitches();
             var alloc0 = GC.GetTotalAllocatedBytes(precise: true);
             var gc0 = GC.CollectionCount(0);
             var wall = Stopwatch.StartNew();
@@ -125,10 +126,12 @@ public sealed class FrameCostDriver : IBenchDriver
             var drawn1 = host.Drawn;
             var quads = (int)((drawn1.Images - drawn0.Images) / Math.Max(1, drawn));
             var chars = (int)((drawn1.Characters - drawn0.Characters) / Math.Max(1, drawn));
+            var changes = (int)Math.Round((drawn1.TextureChanges - drawn0.TextureChanges) / (double)Math.Max(1, drawn));
             wall.Stop();
             process.Refresh();
             var cpu = process.TotalProcessorTime - cpu0;
             var thread = ThreadCpu.Now() - thread0;
+            var switches = ThreadCpu.ContextSwitches() - switches0;
             var alloc = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
             var gcInfo = GC.GetGCMemoryInfo();
 
@@ -140,14 +143,22 @@ public sealed class FrameCostDriver : IBenchDriver
             Console.WriteLine(string.Format(inv, "cpu per frame    {0:F3} ms  (process CPU {1:F0} ms / {2} frames)", cpu.TotalMilliseconds / Math.Max(1, drawn), cpu.TotalMilliseconds, drawn));
             if (thread0 is not null && thread is not null)
                 Console.WriteLine(string.Format(inv, "  main thread    {0:F3} ms  (game step, drawing calls; the rest is the GL driver's own threads)", thread.Value.TotalMilliseconds / Math.Max(1, drawn)));
+            if (switches is { } sw)
+                Console.WriteLine(string.Format(inv, "  main thread    {0:F1} context switches per frame (each a wait for, or a wake-up by, the GL driver's threads)", sw / (double)Math.Max(1, drawn)));
             Console.WriteLine(string.Format(inv, "wall per frame   {0:F3} ms", wall.Elapsed.TotalMilliseconds / Math.Max(1, drawn)));
             Console.WriteLine(string.Format(inv, "alloc per frame  {0:F0} bytes; gen0 collections {1}", alloc / (double)Math.Max(1, drawn), GC.CollectionCount(0) - gc0));
             Console.WriteLine(string.Format(inv, "peak working set {0:F1} MB", process.PeakWorkingSet64 / 1048576.0));
-            Console.WriteLine(string.Format(inv, "drawn per frame  {0} images, {1} label characters", quads, chars));
-            // The baseline in a process of its own (Raylib's window is per process), drawing as much.
-            var bare = RunBare(frames + warmup, quads, chars);
+            Console.WriteLine(string.Format(inv, "drawn per frame  {0} images, {1} label characters, {2} changes of picture (draw calls)", quads, chars, changes));
+            // The baselines in processes of their own (Raylib's window is per process), drawing as much:
+            // from one picture, and changing pictures as often as the game did.
+            var bare = RunBare(frames + warmup, quads, chars, 0);
+            var alike = RunBare(frames + warmup, quads, chars, changes);
+            if (bare.Switches is { } bareSwitches)
+                Console.WriteLine(string.Format(inv, "baseline         bare Raylib-cs window, same run: {0:F1} main-thread context switches per frame", bareSwitches));
             if (bare.Cpu is { } bareCpu && thread is not null)
                 Console.WriteLine(string.Format(inv, "baseline         bare Raylib-cs window, same run: main thread {0:F3} ms per frame (ours {1:F2}x)", bareCpu, thread.Value.TotalMilliseconds / Math.Max(1, drawn) / bareCpu));
+            if (alike.Cpu is { } alikeCpu && thread is not null)
+                Console.WriteLine(string.Format(inv, "baseline         bare Raylib-cs window changing pictures {0} times a frame, same run: main thread {1:F3} ms per frame (ours {2:F2}x)", changes, alikeCpu, thread.Value.TotalMilliseconds / Math.Max(1, drawn) / alikeCpu));
             if (bare.Peak is { } barePeak)
                 Console.WriteLine(string.Format(inv, "baseline         bare Raylib-cs window, same run: peak working set {0:F1} MB (ours {1:F2}x)", barePeak, process.PeakWorkingSet64 / 1048576.0 / barePeak));
             Console.WriteLine(string.Format(inv, "gc heap          {0:F1} MB (heap size {1:F1} MB)", GC.GetTotalMemory(false) / 1048576.0, gcInfo.HeapSizeBytes / 1048576.0));
@@ -156,14 +167,14 @@ public sealed class FrameCostDriver : IBenchDriver
     }
 
     // CPU ms per frame of the main thread and peak working set in MB of the bare window.
-    private static (double? Cpu, double? Peak) RunBare(int frames, int quads, int chars)
+    private static (double? Cpu, double? Peak, double? Switches) RunBare(int frames, int quads, int chars, int changes)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quorvel.Bench.dll"));
-        foreach (var a in new[] { "bare-window", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--quads", quads.ToString(CultureInfo.InvariantCulture), "--chars", chars.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { "bare-window", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--quads", quads.ToString(CultureInfo.InvariantCulture), "--chars", chars.ToString(CultureInfo.InvariantCulture), "--changes", changes.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(a);
         using var p = Process.Start(info);
-        if (p is null) return (null, null);
+        if (p is null) return (null, null, null);
         _ = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
@@ -172,7 +183,7 @@ public sealed class FrameCostDriver : IBenchDriver
             var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
             return line is null ? null : double.Parse(line[prefix.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
         }
-        return (Value(BareWindowDriver.CpuLine), Value(BareWindowDriver.PeakLine));
+        return (Value(BareWindowDriver.CpuLine), Value(BareWindowDriver.PeakLine), Value(BareWindowDriver.SwitchesLine));
     }
 
     private static int WheelCost(DesktopHost host, int frames, int warmup)

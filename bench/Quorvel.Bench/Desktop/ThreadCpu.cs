@@ -24,6 +24,23 @@ internal static class ThreadCpu
     [DllImport("libc", SetLastError = true)]
     private static extern int getrusage(int who, out RUsage usage);
 
+    /// <summary>Times the calling thread gave up the processor or was made to (Linux), or null.</summary>
+    public static long? ContextSwitches()
+    {
+        try
+        {
+            long total = 0;
+            foreach (var line in File.ReadLines("/proc/thread-self/status"))
+                if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal) || line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
+                    total += long.Parse(line[(line.IndexOf(':') + 1)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            return total;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The thread's user plus system time; null where it cannot be read.</summary>
     public static TimeSpan? Now()
     {

@@ -16,8 +16,8 @@ namespace Quorvel.Desktop.Art;
 public sealed class PictureCache
 {
     private const uint Magic = 0x43495051; // "QPIC"
-    private const int Layout = 1;
-    private const int HeaderSize = 4 * 7 + 32;
+    private const int Layout = 2;
+    private const int HeaderSize = 4 * 8 + 32;
     private readonly Action<string>? warn;
     private int problems;
 
@@ -138,8 +138,9 @@ public sealed class PictureCache
         BinaryPrimitives.WriteInt32LittleEndian(s[12..], p.Height);
         BinaryPrimitives.WriteInt32LittleEndian(s[16..], p.Levels);
         BinaryPrimitives.WriteInt32LittleEndian(s[20..], p.SliceBorder);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], p.Data.Length);
-        SHA256.HashData(p.Data, s[28..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], p.RoundByItself ? 1 : 0);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], p.Data.Length);
+        SHA256.HashData(p.Data, s[32..]);
         return h;
     }
 
@@ -152,13 +153,14 @@ public sealed class PictureCache
         var height = BinaryPrimitives.ReadInt32LittleEndian(file[12..]);
         var levels = BinaryPrimitives.ReadInt32LittleEndian(file[16..]);
         var slice = BinaryPrimitives.ReadInt32LittleEndian(file[20..]);
-        var length = BinaryPrimitives.ReadInt32LittleEndian(file[24..]);
+        var flags = BinaryPrimitives.ReadInt32LittleEndian(file[24..]);
+        var length = BinaryPrimitives.ReadInt32LittleEndian(file[28..]);
         var data = file[HeaderSize..];
-        if (length != data.Length || slice < 0) return null;
+        if (length != data.Length || slice < 0 || flags is not (0 or 1)) return null;
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(data, hash);
-        if (!hash.SequenceEqual(file.Slice(28, 32))) return null;
-        return PreparedPicture.FromLevels(width, height, levels, slice, data);
+        if (!hash.SequenceEqual(file.Slice(32, 32))) return null;
+        return PreparedPicture.FromLevels(width, height, levels, slice, flags == 1, data);
     }
 
     // One line for the first few problems: a cache that cannot be used is no reason to fill the log.

@@ -13,10 +13,11 @@ public sealed unsafe class PreparedPicture : IDisposable
 {
     private Image image;
 
-    private PreparedPicture(Image image, int sliceBorder)
+    private PreparedPicture(Image image, int sliceBorder, bool roundByItself)
     {
         this.image = image;
         SliceBorder = sliceBorder;
+        RoundByItself = roundByItself;
     }
 
     public int Width => image.Width;
@@ -24,10 +25,19 @@ public sealed unsafe class PreparedPicture : IDisposable
     /// <summary>Levels held, the full-size one included.</summary>
     public int Levels => image.Mipmaps;
     public int SliceBorder { get; }
+
+    /// <summary>
+    /// Nothing shows outside the ellipse inscribed in the picture: drawn round, it needs no
+    /// round outline of its own (two triangles instead of a fan of them).
+    /// </summary>
+    public bool RoundByItself { get; }
+
     public Image Image => image;
 
     /// <summary>The bytes of every level, largest first.</summary>
     public ReadOnlySpan<byte> Data => image.Data == null ? default : new ReadOnlySpan<byte>(image.Data, DataSize(Width, Height, Levels));
+
+    private const byte FringeAlpha = 16;
 
     /// <summary>Levels of a full chain down to one pixel, as the renderer expects them.</summary>
     public static int FullChain(int width, int height)
@@ -60,6 +70,7 @@ public sealed unsafe class PreparedPicture : IDisposable
     public static PreparedPicture FromCanvas(PixelCanvas canvas)
     {
         var bytes = canvas.ToBytes();
+        var round = ClearOutsideEllipse(bytes, canvas.Width, canvas.Height);
         var img = new Image
         {
             Width = canvas.Width,
@@ -71,11 +82,30 @@ public sealed unsafe class PreparedPicture : IDisposable
         Marshal.Copy(bytes, 0, (IntPtr)img.Data, bytes.Length);
         // Alpha-weighted filtering: transparent pixels lend no colour to the smaller levels.
         if (FullChain(img.Width, img.Height) > 1) Raylib.ImageMipmaps(&img);
-        return new PreparedPicture(img, canvas.SliceBorder);
+        return new PreparedPicture(img, canvas.SliceBorder, round);
+    }
+
+    /// <summary>
+    /// Whether every pixel whose centre lies outside the inscribed ellipse is transparent, but
+    /// for the faint last fringe of an edge drawn right up to it (the round outline the renderer
+    /// would draw cuts that fringe as well, within a pixel).
+    /// </summary>
+    public static bool ClearOutsideEllipse(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        for (var y = 0; y < height; y++)
+        {
+            var v = (y + 0.5f) / height * 2f - 1f;
+            for (var x = 0; x < width; x++)
+            {
+                var u = (x + 0.5f) / width * 2f - 1f;
+                if (u * u + v * v > 1f && rgba[(y * width + x) * 4 + 3] > FringeAlpha) return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>A picture from bytes kept earlier (all levels); null when the sizes do not add up.</summary>
-    public static PreparedPicture? FromLevels(int width, int height, int levels, int sliceBorder, ReadOnlySpan<byte> data)
+    public static PreparedPicture? FromLevels(int width, int height, int levels, int sliceBorder, bool roundByItself, ReadOnlySpan<byte> data)
     {
         if (width < 1 || height < 1 || width > 8192 || height > 8192 || levels != FullChain(width, height)) return null;
         if (data.Length != DataSize(width, height, levels)) return null;
@@ -88,7 +118,7 @@ public sealed unsafe class PreparedPicture : IDisposable
             Data = Raylib.MemAlloc((uint)data.Length),
         };
         data.CopyTo(new Span<byte>(img.Data, data.Length));
-        return new PreparedPicture(img, sliceBorder);
+        return new PreparedPicture(img, sliceBorder, roundByItself);
     }
 
     public void Dispose()

@@ -6,7 +6,8 @@ using Raylib_cs;
 namespace Quorvel.Desktop.Art;
 
 /// <summary>A picture on the graphics card and how it stretches.</summary>
-public readonly record struct Sprite(Texture2D Texture, int SliceBorder)
+/// <param name="RoundByItself">Nothing of the picture shows outside its inscribed ellipse.</param>
+public readonly record struct Sprite(Texture2D Texture, int SliceBorder, bool RoundByItself = false)
 {
     public int Width => Texture.Width;
     public int Height => Texture.Height;
@@ -155,7 +156,7 @@ public sealed class TextureAtlas : IDisposable
         var texture = Raylib.LoadTextureFromImage(picture.Image);
         Raylib.SetTextureFilter(texture, picture.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return new Sprite(texture, picture.SliceBorder);
+        return new Sprite(texture, picture.SliceBorder, picture.RoundByItself);
     }
 
     public void Dispose()

@@ -279,7 +279,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     }
 
     /// <summary>Images and label characters drawn so far.</summary>
-    public (long Images, long Characters) Drawn => renderer is null ? (0, 0) : (renderer.ImagesDrawn, renderer.LabelCharactersDrawn);
+    public (long Images, long Characters, long TextureChanges) Drawn => renderer is null ? (0, 0, 0) : (renderer.ImagesDrawn, renderer.LabelCharactersDrawn, renderer.TextureChanges);
 
     /// <summary>Waits until every picture asked for is painted and on the graphics card.</summary>
     public void CompletePictures() => atlas?.CompleteAll();

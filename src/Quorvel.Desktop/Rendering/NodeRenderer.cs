@@ -38,9 +38,25 @@ public sealed class NodeRenderer
 
     public long LabelCharactersDrawn { get; private set; }
 
+    /// <summary>
+    /// Times the picture being drawn from changed so far: each change starts a draw call of its
+    /// own, which is what a software renderer pays for most.
+    /// </summary>
+    public long TextureChanges { get; private set; }
+
+    private uint lastTexture;
+
+    private void Using(uint texture)
+    {
+        if (texture == lastTexture) return;
+        lastTexture = texture;
+        TextureChanges++;
+    }
+
     public void Draw(Engine engine, InputRouter? router, Letterbox box, double seconds)
     {
         NodesDrawn = 0;
+        lastTexture = uint.MaxValue;
         Rlgl.DisableBackfaceCulling();
         var roots = engine.Roots;
         for (var i = 0; i < roots.Count; i++)
@@ -119,10 +135,12 @@ public sealed class NodeRenderer
             DrawSliced(sprite, t, colour);
             return;
         }
-        var tris = full ? (img.round ? FullRound : FullSquare) : FillGeometry.Triangles(img.fillMethod, img.fillAmount, img.round);
+        // A round picture that is clear outside its circle already looks round as a plain square.
+        var tris = full ? (img.round && !sprite.RoundByItself ? FullRound : FullSquare) : FillGeometry.Triangles(img.fillMethod, img.fillAmount, img.round);
         if (tris.Count == 0) return;
         // Textures are drawn only in quad mode: each triangle goes as a quad with its last corner twice.
         Rlgl.CheckRenderBatchLimit(tris.Count / 3 * 4);
+        Using(sprite.Texture.Id);
         Rlgl.SetTexture(sprite.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
@@ -146,7 +164,7 @@ public sealed class NodeRenderer
 
     // Stretches the middle of a panel picture and keeps its corners (the slice border, in
     // picture pixels, maps to at most a third of the node's smaller side).
-    private static void DrawSliced(Sprite sprite, NodeTransform t, RColor colour)
+    private void DrawSliced(Sprite sprite, NodeTransform t, RColor colour)
     {
         var b = sprite.SliceBorder;
         var info = new NPatchInfo
@@ -165,6 +183,7 @@ public sealed class NodeRenderer
         Rlgl.Translatef(t.Centre.X, t.Centre.Y, 0);
         Rlgl.Rotatef(t.RotationDegrees, 0, 0, 1);
         Rlgl.Scalef(k, k, 1);
+        Using(sprite.Texture.Id);
         Raylib.DrawTextureNPatch(sprite.Texture, info, dest with { X = 0, Y = 0 }, new Vector2(w / k / 2, h / k / 2), 0f, colour);
         Rlgl.PopMatrix();
     }
@@ -194,6 +213,7 @@ public sealed class NodeRenderer
                 _ => -line.Width / 2,
             };
             var y = -total / 2 + i * lineHeight + (lineHeight - size) / 2;
+            Using(font.Texture.Id);
             Raylib.DrawTextPro(font, line.Text, t.Centre, new Vector2(-x, -y), t.RotationDegrees, size, fonts.Spacing(size), colour);
         }
     }
@@ -218,7 +238,10 @@ public sealed class NodeRenderer
         var font = fonts.Regular;
         var origin = new Vector2(w / 2 - pad + scroll, size / 2);
         if (text.Length > 0)
+        {
+            Using(font.Texture.Id);
             Raylib.DrawTextPro(font, text, t.Centre, origin, t.RotationDegrees, size, fonts.Spacing(size), ToRaylib(colour));
+        }
         if (focused && field.interactable && (seconds % 1.0) < 0.55)
         {
             var a = t.FromUnit(new Vector2((pad + caretX - scroll) / w, 0.5f - size * 0.55f / MathF.Abs(t.Size.Y)));
