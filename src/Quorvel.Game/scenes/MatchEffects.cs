@@ -118,7 +118,7 @@ public sealed class MatchEffects : Component
             trail.Ghosts[i] = (ghost, image, share * flight);
         }
         var total = flight + TrailFadeSeconds;
-        Engine.Tweens.Move(Vector2.Zero, new Vector2(total, 0), total, trail.Fade, trail.End, this);
+        Engine.Tweens.Move(Vector2.Zero, new Vector2(total, 0), total, trail.Fade, trail.End, this, decorative: true);
     }
 
     // A star flash that swells and fades where the capture happened.
@@ -132,7 +132,7 @@ public sealed class MatchEffects : Component
         burst.Image.sprite = ArtNames.CaptureBurst;
         burst.Image.raycastTarget = false;
         burst.Flash.SetAsLastSibling();
-        Engine.Tweens.Move(Vector2.Zero, Vector2.One, BurstSeconds, burst.Swell, burst.End, this);
+        Engine.Tweens.Move(Vector2.Zero, Vector2.One, BurstSeconds, burst.Swell, burst.End, this, decorative: true);
     }
 
     // Effects that ended wait, hidden, for the next capture: a match captures dozens of times and

@@ -34,6 +34,20 @@ public abstract class Component
     private bool enabledSelf = true;
 
     internal bool Awoken { get; set; }
+    /// <summary>In the engine's list of per-frame steps (kept there until the list is next tidied).</summary>
+    internal bool InUpdating { get; set; }
+    /// <summary>This component's pending named delayed calls (kept by the engine's scheduler).</summary>
+    internal List<Scheduler.Entry>? ScheduledCalls { get; set; }
+    // Whether the type has a per-frame step, asked of the type once per component.
+    private sbyte hasUpdate;
+    internal bool HasUpdate
+    {
+        get
+        {
+            if (hasUpdate == 0) hasUpdate = Engine.TypeHasUpdate(GetType()) ? (sbyte)1 : (sbyte)-1;
+            return hasUpdate > 0;
+        }
+    }
     internal bool Started { get; set; }
     internal bool Enabled { get; set; }
     public bool IsDestroyed { get; internal set; }
@@ -119,6 +133,8 @@ public abstract class Component
         var copy = (Component)MemberwiseClone();
         copy.node = null;
         copy.Awoken = false;
+        copy.InUpdating = false;
+        copy.ScheduledCalls = null;
         copy.Started = false;
         copy.Enabled = false;
         copy.IsDestroyed = false;

@@ -149,7 +149,14 @@ public sealed class Engine
             }
             if (updatingDirty)
             {
-                updating.RemoveAll(c => c.IsDestroyed || !c.Enabled);
+                var kept = 0;
+                for (var i = 0; i < updating.Count; i++)
+                {
+                    var c = updating[i];
+                    if (c.IsDestroyed || !c.Enabled) c.InUpdating = false;
+                    else updating[kept++] = c;
+                }
+                updating.RemoveRange(kept, updating.Count - kept);
                 updatingDirty = false;
             }
 
@@ -310,7 +317,11 @@ public sealed class Engine
         try { c.CallOnEnable(); }
         catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnEnable failed", ex); }
         if (!c.Started) toStart.Add(c);
-        if (HasUpdate(c.GetType()) && !updating.Contains(c)) updating.Add(c);
+        if (!c.InUpdating && c.HasUpdate)
+        {
+            c.InUpdating = true;
+            updating.Add(c);
+        }
     }
 
     private void Deactivate(Component c)
@@ -362,7 +373,7 @@ public sealed class Engine
         }
     }
 
-    private static bool HasUpdate(Type t) => OverridesUpdate.GetOrAdd(t, static type =>
+    internal static bool TypeHasUpdate(Type t) => OverridesUpdate.GetOrAdd(t, static type =>
     {
         var m = type.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(float)]);
         return m is not null && m.DeclaringType != typeof(Component);

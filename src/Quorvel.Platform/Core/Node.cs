@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quorvel.Platform;
 
@@ -11,7 +12,8 @@ namespace Quorvel.Platform;
 /// </summary>
 public sealed class Node
 {
-    private readonly List<Node> children;
+    // Made with the first child: most nodes are leaves.
+    private List<Node>? children;
     private readonly List<Component> components;
     private bool activeSelf = true;
 
@@ -19,7 +21,6 @@ public sealed class Node
     {
         Engine = engine;
         Name = name;
-        children = new List<Node>();
         components = new List<Component>();
     }
 
@@ -28,14 +29,27 @@ public sealed class Node
     {
         Engine = engine;
         Name = name;
-        children = new List<Node>(childCount);
+        if (childCount > 0) children = new List<Node>(childCount);
         components = new List<Component>(componentCount);
     }
 
     public Engine Engine { get; }
     public string Name { get; set; }
-    public Node? Parent { get; private set; }
-    public IReadOnlyList<Node> Children => children;
+    public Node? Parent
+    {
+        get => parent;
+        private set
+        {
+            parent = value;
+            RefreshActive();
+        }
+    }
+    public IReadOnlyList<Node> Children => children ?? (IReadOnlyList<Node>)[];
+
+    private List<Node> ChildList => children ??= new List<Node>();
+    private static readonly List<Node> NoChildren = new(0);
+    // For reading only.
+    private List<Node> Kids => children ?? NoChildren;
     public IReadOnlyList<Component> Components => components;
 
     public Vector2 Position { get; set; }
@@ -47,11 +61,49 @@ public sealed class Node
 
     /// <summary>Kept when another scene is loaded (only meaningful on a root node).</summary>
     public bool SurvivesSceneChange { get; private set; }
-    public bool IsDestroyed { get; private set; }
-    public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? IsRootAttached);
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        private set
+        {
+            isDestroyed = value;
+            RefreshActive();
+        }
+    }
 
-    internal bool IsRootAttached { get; set; }
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>
+    /// Shown, not destroyed, and so is every node above it up to an attached root. Kept up to
+    /// date as any of that changes (asked many times a frame; changed seldom), so it is never stale.
+    /// </summary>
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    internal bool IsRootAttached
+    {
+        get => isRootAttached;
+        set
+        {
+            isRootAttached = value;
+            RefreshActive();
+        }
+    }
+
+    private bool isDestroyed;
+    private bool isRootAttached;
+    private bool activeInHierarchy;
+    private Node? parent;
+
+    // Recomputes the node's flag from its own state and its parent's; the children follow only
+    // when it changed (theirs were right for the old value).
+    private void RefreshActive()
+    {
+        var now = activeSelf && !isDestroyed && (parent is { } p ? p.activeInHierarchy : isRootAttached);
+        if (now == activeInHierarchy) return;
+        activeInHierarchy = now;
+        if (children is null) return;
+        for (var i = 0; i < children.Count; i++) children[i].RefreshActive();
+    }
 
     public Vector2 WorldPosition
     {
@@ -113,6 +165,7 @@ public sealed class Node
         if (IsDestroyed || activeSelf == value) return;
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
+        RefreshActive();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) Engine.OnHierarchyActiveChanged(this, isActive);
     }
@@ -129,7 +182,7 @@ public sealed class Node
     public void SetAsLastSibling()
     {
         if (Parent is null) { Engine.BringRootToFront(this); return; }
-        var list = Parent.children;
+        var list = Parent.ChildList;
         if (list.Count > 0 && list[^1] == this) return;
         list.Remove(this);
         list.Add(this);
@@ -138,17 +191,17 @@ public sealed class Node
     public void SetAsFirstSibling()
     {
         if (Parent is null) return;
-        Parent.children.Remove(this);
-        Parent.children.Insert(0, this);
+        Parent.ChildList.Remove(this);
+        Parent.ChildList.Insert(0, this);
     }
 
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? -1;
+    public int SiblingIndex => Parent?.Kids.IndexOf(this) ?? -1;
 
     /// <summary>Moves the node to <paramref name="index"/> among its siblings (clamped): it is drawn over those before it.</summary>
     public void SetSiblingIndex(int index)
     {
         if (Parent is null) return;
-        var list = Parent.children;
+        var list = Parent.ChildList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -161,10 +214,10 @@ public sealed class Node
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
         var wasActive = ActiveInHierarchy;
-        if (Parent is not null) Parent.children.Remove(this);
+        if (Parent is not null) Parent.ChildList.Remove(this);
         else if (IsRootAttached) Engine.DetachRoot(this);
         Parent = parent;
-        if (parent is not null) parent.children.Add(this);
+        if (parent is not null) parent.ChildList.Add(this);
         else Engine.AttachRoot(this);
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) Engine.OnHierarchyActiveChanged(this, isActive);
@@ -183,10 +236,21 @@ public sealed class Node
 
     public T? GetComponent<T>() where T : class
     {
+        // The last answer is kept: the game asks the same node for the same kind again and again.
+        // It stays the first of its kind while it lives (components are only ever added after it).
+        if (lastFound is not null && lastFoundType == typeof(T) && !lastFound.IsDestroyed) return Unsafe.As<T>(lastFound);
         foreach (var c in components)
-            if (c is T t && !c.IsDestroyed) return t;
+            if (c is T t && !c.IsDestroyed)
+            {
+                lastFoundType = typeof(T);
+                lastFound = c;
+                return t;
+            }
         return null;
     }
+
+    private Type? lastFoundType;
+    private Component? lastFound;
 
     public IEnumerable<T> GetComponents<T>() where T : class
     {
@@ -200,7 +264,7 @@ public sealed class Node
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in children)
+        foreach (var child in Kids)
         {
             var found = child.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -222,9 +286,10 @@ public sealed class Node
     {
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) found.Add(t);
-        for (var i = 0; i < children.Count; i++)
+        var kids = Kids;
+        for (var i = 0; i < kids.Count; i++)
         {
-            var child = children[i];
+            var child = kids[i];
             if (includeInactive || (child.activeSelf && !child.IsDestroyed)) child.CollectComponents(found, includeInactive);
         }
     }
@@ -236,7 +301,7 @@ public sealed class Node
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Node? next = null;
-            foreach (var c in node.children)
+            foreach (var c in node.Kids)
                 if (c.Name == part && !c.IsDestroyed) { next = c; break; }
             if (next is null) return null;
             node = next;
@@ -248,7 +313,7 @@ public sealed class Node
     public Node? FindDeep(string name)
     {
         if (Name == name && !IsDestroyed) return this;
-        foreach (var c in children)
+        foreach (var c in Kids)
         {
             var f = c.FindDeep(name);
             if (f is not null) return f;
@@ -266,6 +331,7 @@ public sealed class Node
     internal void CollectSelfAndDescendants(List<Node> into)
     {
         into.Add(this);
+        if (children is null) return;
         for (var i = 0; i < children.Count; i++) children[i].CollectSelfAndDescendants(into);
     }
 
@@ -274,7 +340,7 @@ public sealed class Node
     {
         var child = new Node(Engine, name) { Position = position, Size = size };
         child.Parent = this;
-        children.Add(child);
+        ChildList.Add(child);
         return child;
     }
 
@@ -304,7 +370,7 @@ public sealed class Node
             engine.ReturnCopyMap(map);
         }
         copy.Parent = parent;
-        if (parent is not null) parent.children.Add(copy);
+        if (parent is not null) parent.ChildList.Add(copy);
         else template.Engine.AttachRoot(copy);
         try
         {
@@ -321,7 +387,7 @@ public sealed class Node
 
     private static Node CloneTree(Node source, Engine engine, Dictionary<object, object> map)
     {
-        var copy = new Node(engine, source.Name, source.children.Count, source.components.Count)
+        var copy = new Node(engine, source.Name, source.Kids.Count, source.components.Count)
         {
             Position = source.Position,
             Scale = source.Scale,
@@ -338,12 +404,12 @@ public sealed class Node
             copy.components.Add(cc);
             map[c] = cc;
         }
-        foreach (var child in source.children)
+        foreach (var child in source.Kids)
         {
             if (child.IsDestroyed) continue;
             var cc = CloneTree(child, engine, map);
             cc.Parent = copy;
-            copy.children.Add(cc);
+            copy.ChildList.Add(cc);
         }
         return copy;
     }
@@ -380,11 +446,15 @@ public sealed class Node
         {
             Engine.ReturnNodeList(all);
         }
-        if (Parent is not null) Parent.children.Remove(this);
+        if (Parent is not null) Parent.ChildList.Remove(this);
         else if (IsRootAttached) Engine.DetachRoot(this);
     }
 
-    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        components.Remove(c);
+        if (ReferenceEquals(lastFound, c)) lastFound = null;
+    }
 
     public override string ToString() => Parent is null ? Name : $"{Parent}/{Name}";
 }

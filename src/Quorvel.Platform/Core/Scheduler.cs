@@ -3,7 +3,7 @@ namespace Quorvel.Platform;
 /// <summary>Named delayed calls, kept in order of their due time.</summary>
 public sealed class Scheduler
 {
-    private sealed class Entry
+    internal sealed class Entry
     {
         public Component Owner = null!;
         public string Name = "";
@@ -17,9 +17,9 @@ public sealed class Scheduler
     }
 
     private readonly PriorityQueue<Entry, (double, long)> queue = new();
-    // Each owner keeps its list for as long as it lives: a component that schedules again and
-    // again (every turn) reuses it instead of making a new one each time.
-    private readonly Dictionary<Component, List<Entry>> byOwner = new(ReferenceEqualityComparer.Instance);
+    // Each owner keeps its pending calls in a list of its own, for as long as it lives: asking
+    // or cancelling needs no lookup, and a component that schedules every turn reuses its list.
+    private int pending;
     // Entries that left the queue for good, ready for the next call: one is made per call in
     // flight, not per call.
     private readonly Stack<Entry> free = new();
@@ -29,15 +29,7 @@ public sealed class Scheduler
 
     internal Scheduler(Time time) => this.time = time;
 
-    public int PendingCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var list in byOwner.Values) n += list.Count;
-            return n;
-        }
-    }
+    public int PendingCount => pending;
 
     internal void Schedule(Component owner, string name, float delay, Action<Component> action, float repeat)
     {
@@ -52,13 +44,13 @@ public sealed class Scheduler
         e.Cancelled = false;
         seq++;
         queue.Enqueue(e, (e.Due, e.Seq));
-        if (!byOwner.TryGetValue(owner, out var list)) byOwner[owner] = list = new List<Entry>(2);
-        list.Add(e);
+        (owner.ScheduledCalls ??= new List<Entry>(2)).Add(e);
+        pending++;
     }
 
     internal bool IsPending(Component owner, string? name)
     {
-        if (!byOwner.TryGetValue(owner, out var list)) return false;
+        if (owner.ScheduledCalls is not { } list) return false;
         foreach (var e in list)
             if (!e.Cancelled && (name is null || e.Name == name)) return true;
         return false;
@@ -66,7 +58,7 @@ public sealed class Scheduler
 
     internal void Cancel(Component owner, string? name)
     {
-        if (!byOwner.TryGetValue(owner, out var list)) return;
+        if (owner.ScheduledCalls is not { Count: > 0 } list) return;
         // Cancelled entries stay in the queue until they come up; they are recycled then.
         for (var i = list.Count - 1; i >= 0; i--)
         {
@@ -74,6 +66,7 @@ public sealed class Scheduler
             if (name is not null && e.Name != name) continue;
             e.Cancelled = true;
             list.RemoveAt(i);
+            pending--;
         }
     }
 
@@ -132,7 +125,7 @@ public sealed class Scheduler
 
     private void Remove(Entry e)
     {
-        if (byOwner.TryGetValue(e.Owner, out var list)) list.Remove(e);
+        if (e.Owner.ScheduledCalls is { } list && list.Remove(e)) pending--;
     }
 
     private void Recycle(Entry e)
@@ -146,6 +139,6 @@ public sealed class Scheduler
     internal void CancelAllOf(Component owner)
     {
         Cancel(owner, null);
-        byOwner.Remove(owner);
+        owner.ScheduledCalls = null;
     }
 }

@@ -45,7 +45,7 @@ public sealed class Tween
     public float DelayLeft { get; private set; }
     /// <summary>Made to be used again once done (see <see cref="TweenRunner.MoveAfter(float, Vector2, Vector2, float, Action{Vector2}?, Action?, Action{Tween}, Component)"/>).</summary>
     internal bool Recycled { get; private set; }
-    /// <summary>Its end is the start of the next tween of its chain; no frame needs to fall on it.</summary>
+    /// <summary>No frame needs to fall on its end: the next tween of its chain starts there, or it only animates a picture.</summary>
     internal bool LeadsOn { get; set; }
     /// <summary>Stopped because its owner went: whoever holds it was never told, so it is not used again.</summary>
     internal bool OwnerGone { get; private set; }

@@ -17,9 +17,16 @@ public sealed class TweenRunner
     public int Count => running.Count(t => !t.IsDone);
 
     /// <summary>Moves a value from <paramref name="from"/> to <paramref name="to"/> in <paramref name="seconds"/>, linearly.</summary>
-    public Tween Move(Vector2 from, Vector2 to, float seconds, Action<Vector2>? onUpdate, Action? onComplete = null, Component? owner = null)
+    /// <remarks>
+    /// A <paramref name="decorative"/> tween only animates a picture that no rule waits for (a
+    /// flash, a fading trail): the fast stepper of the simulation needs no frame at its end, and
+    /// it ends with whichever frame comes next.
+    /// </remarks>
+    public Tween Move(Vector2 from, Vector2 to, float seconds, Action<Vector2>? onUpdate, Action? onComplete = null, Component? owner = null,
+        bool decorative = false)
     {
         var t = new Tween(from, to, seconds, onUpdate, onComplete, owner, engine.InStep ? engine.Time.frameCount : -1);
+        t.LeadsOn = decorative;
         running.Add(t);
         return t;
     }
