@@ -18,6 +18,7 @@ public sealed class PictureCache
     private const uint Magic = 0x43495051; // "QPIC"
     private const int Layout = 2;
     private const int HeaderSize = 4 * 8 + 32;
+    private const long MaxFileBytes = 64L << 20;
     private readonly Action<string>? warn;
     private int problems;
 
@@ -86,7 +87,14 @@ public sealed class PictureCache
         byte[] file;
         try
         {
-            if (!File.Exists(path)) return null;
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            // No picture of the game comes near this; a larger file is not one of ours.
+            if (info.Length > MaxFileBytes)
+            {
+                Problem($"The kept picture {path} is damaged; painting it again");
+                return null;
+            }
             file = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -53,6 +53,12 @@ public sealed unsafe class PreparedFont
             if (recs != null) Raylib.MemFree(recs);
             return null;
         }
+        // The atlas is laid out for the worst case and the glyphs fill its top part: the rows
+        // below the last glyph are cut off, so less goes to the graphics card and stays in memory.
+        var used = 0f;
+        for (var i = 0; i < codepoints.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
+        var height = Math.Min(atlas.Height, (int)MathF.Ceiling(used) + Padding);
+        if (height > 0 && height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
         Raylib.ImageMipmaps(&atlas);
         return new PreparedFont(glyphs, recs, codepoints.Length, atlas);
     }

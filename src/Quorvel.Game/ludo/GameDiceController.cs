@@ -15,7 +15,10 @@ public sealed class GameDiceController : Component
     public const float DiceSize = 60f;
 
     /// <summary>The faces; entry v − 1 shows value v.</summary>
-    public string[] diceValueSprites = Enumerable.Range(1, 6).Select(ArtNames.DiceFace).ToArray();
+    public string[] diceValueSprites = (string[])FaceNames.Clone();
+
+    // The names are made once; each dice gets an array of its own.
+    private static readonly string[] FaceNames = Enumerable.Range(1, 6).Select(ArtNames.DiceFace).ToArray();
     public Node? arrowObject;
     public Node? diceValueObject;
     /// <summary>The rolling animation; it carries <see cref="DiceController2"/>.</summary>

@@ -135,5 +135,8 @@ public sealed class ChatWindowController : Component
     }
 
     /// <summary>Default pictures when no catalogue is registered: the game's emoji in pack order.</summary>
-    public static string[] DefaultEmoji() => Enumerable.Range(0, ArtNames.EmojiCount).Select(ArtNames.Emoji).ToArray();
+    public static string[] DefaultEmoji() => (string[])EmojiNames.Clone();
+
+    // The names are made once; each caller gets an array of its own.
+    private static readonly string[] EmojiNames = Enumerable.Range(0, ArtNames.EmojiCount).Select(ArtNames.Emoji).ToArray();
 }

@@ -21,7 +21,8 @@ public sealed class Node
     {
         Engine = engine;
         Name = name;
-        components = new List<Component>();
+        // Most nodes carry one or two components.
+        components = new List<Component>(2);
     }
 
     // A copy knows how many children and components it gets.

@@ -5,7 +5,8 @@ namespace Quorvel.Platform;
 /// <summary>A clickable control. Handlers run in the order they were added.</summary>
 public sealed class Button : Component
 {
-    private List<Action> onClick = new();
+    // Nearly every button has one handler.
+    private List<Action> onClick = new(1);
 
     public bool interactable = true;
 

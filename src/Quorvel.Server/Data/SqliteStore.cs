@@ -1,5 +1,5 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
@@ -32,8 +32,9 @@ internal sealed class SqliteStore : IStore
     private readonly string connectionString;
     private readonly int batch;
     private readonly ILogger logger;
-    private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
-    private Task? writer;
+    private readonly BlockingCollection<WriteItem> queue = new(new ConcurrentQueue<WriteItem>());
+    private Thread? writer;
+    private readonly TaskCompletionSource writerStopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? checkpointer;
     private Task? watcher;
     private readonly CancellationTokenSource stop = new();
@@ -77,7 +78,10 @@ internal sealed class SqliteStore : IStore
             await cmd.ExecuteNonQueryAsync(ct);
         }
         Migrations.Apply(Migrations.ForSqlite(connectionString), logger);
-        writer = Task.Run(WriteLoopAsync, CancellationToken.None);
+        // A thread of its own: a write queued wakes it at once, not after a hop through the thread
+        // pool, and the answers it completes go to the pool's common queue for any worker to send.
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "SQLite writer" };
+        writer.Start();
         checkpointer = Task.Run(() => CheckpointLoopAsync(stop.Token), CancellationToken.None);
         watcher = Task.Run(() => WatchLoopAsync(stop.Token), CancellationToken.None);
     }
@@ -93,7 +97,14 @@ internal sealed class SqliteStore : IStore
         if (writer is null) throw new InvalidOperationException("The store has not been opened.");
         ct.ThrowIfCancellationRequested();
         var item = new WriteItem<T>(work);
-        if (!queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteStore));
+        try
+        {
+            queue.Add(item);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteStore));
+        }
         // Once queued the write happens, whoever stops waiting; so it is waited for to the end, which
         // also spares a cancellable wait per write.
         return await item.Completion.Task;
@@ -110,27 +121,45 @@ internal sealed class SqliteStore : IStore
     private static readonly Statement Release = new("RELEASE item");
     private static readonly Statement RollbackItem = new("ROLLBACK TO item");
 
-    private async Task WriteLoopAsync()
+    private void WriteLoop()
+    {
+        try
+        {
+            WriteAll();
+        }
+        catch (Exception ex)
+        {
+            logger.LogCritical(ex, "The database writer stopped; no write is taken any more");
+        }
+        finally
+        {
+            queue.CompleteAdding();
+            while (queue.TryTake(out var left)) left.Abort(new ObjectDisposedException(nameof(SqliteStore)));
+            writerStopped.TrySetResult();
+        }
+    }
+
+    private void WriteAll()
     {
         // A connection of its own, outside the pool, so its prepared statements live as long as it does.
-        await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ToString());
-        await conn.OpenAsync();
-        await using (var pragmas = conn.CreateCommand())
+        using var conn = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ToString());
+        conn.Open();
+        using (var pragmas = conn.CreateCommand())
         {
             // Checkpoints run on their own connection (below), not inside the writer's commits.
             // The log file keeps the size it reached (rewritten from its start), up to the limit.
             pragmas.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=268435456;";
-            await pragmas.ExecuteNonQueryAsync();
+            pragmas.ExecuteNonQuery();
         }
-        await using var checkpoint = conn.CreateCommand();
+        using var checkpoint = conn.CreateCommand();
         checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
         Statement.KeepOn(conn);
         var batch = new List<WriteItem>(this.batch);
-        var reader = queue.Reader;
-        while (await reader.WaitToReadAsync())
+        while (queue.TryTake(out var first, Timeout.Infinite))
         {
             batch.Clear();
-            while (batch.Count < this.batch && reader.TryRead(out var next)) batch.Add(next);
+            batch.Add(first);
+            while (batch.Count < this.batch && queue.TryTake(out var next)) batch.Add(next);
             try
             {
                 // Most batches have no refusal in them: run them straight through, and only when an
@@ -263,8 +292,9 @@ internal sealed class SqliteStore : IStore
     {
         await stop.CancelAsync();
         if (watcher is not null) await watcher;
-        queue.Writer.TryComplete();
-        if (writer is not null) await writer;
+        queue.CompleteAdding();
+        if (writer is not null) await writerStopped.Task;
+        queue.Dispose();
         if (checkpointer is not null) await checkpointer;
         stop.Dispose();
         SqliteConnection.ClearAllPools();
@@ -291,9 +321,10 @@ internal sealed class SqliteStore : IStore
             {
                 try
                 {
-                    // Its row: busy, frames in the log, frames checkpointed.
-                    await using var reader = await cmd.ExecuteReaderAsync(stop);
-                    if (await reader.ReadAsync(stop) && reader.GetInt64(1) >= LongLogFrames) logIsLong = true;
+                    // A long log is checkpointed once more at once, which copies only what was written
+                    // during the first: the less the writer is left to copy and sync, the shorter it stalls.
+                    if (await CheckpointAsync(cmd, stop) >= LongLogFrames && await CheckpointAsync(cmd, stop) >= LongLogFrames)
+                        logIsLong = true;
                 }
                 catch (SqliteException ex) { logger.LogWarning("A checkpoint failed: {Message}", ex.Message); }
             }
@@ -305,6 +336,13 @@ internal sealed class SqliteStore : IStore
         {
             logger.LogError(ex, "The checkpoint loop stopped; the write-ahead log grows until the service restarts");
         }
+    }
+
+    /// <summary>Runs a passive checkpoint and answers the frames in the log (its row: busy, frames in the log, frames checkpointed).</summary>
+    private static async Task<long> CheckpointAsync(SqliteCommand cmd, CancellationToken stop)
+    {
+        await using var reader = await cmd.ExecuteReaderAsync(stop);
+        return await reader.ReadAsync(stop) ? reader.GetInt64(1) : 0;
     }
 
     private abstract class WriteItem
