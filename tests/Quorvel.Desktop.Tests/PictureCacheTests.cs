@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvel.Desktop.Art;
 
 namespace Quorvel.Desktop.Tests;
@@ -27,6 +28,29 @@ public class PictureCacheTests
         var level1 = picture.Data[(48 * 36 * 4)..];
         var mid = (9 * 24 + 12) * 4;
         Assert.True(level1[mid] > 150 && level1[mid + 1] < 90 && level1[mid + 3] > 200, $"level 1 middle is {level1[mid]},{level1[mid + 1]},{level1[mid + 2]},{level1[mid + 3]}");
+    }
+
+    // A pattern of lines as one shape paints what the lines one by one paint (the faint grid of
+    // the match backdrop); only the lines' round ends at the edges may differ, by a shade.
+    [Fact]
+    public void Stripes_paint_the_same_as_their_lines_one_by_one()
+    {
+        var each = new PixelCanvas(60, 80, 2f);
+        var once = new PixelCanvas(60, 80, 2f);
+        foreach (var k in new[] { each, once }) k.Clear(Rgba.FromBytes(30, 60, 90));
+        for (var x = -80; x < 140; x += 10)
+        {
+            each.Fill(Shape.Segment(new Vector2(x, 0), new Vector2(x + 80, 80), 1.2f), Rgba.White.WithAlpha(0.08f));
+            each.Fill(Shape.Segment(new Vector2(x + 80, 0), new Vector2(x, 80), 1.2f), Rgba.White.WithAlpha(0.08f));
+        }
+        var spacing = 10f / MathF.Sqrt(2f);
+        once.Fill(Shape.Stripes(Vector2.Normalize(new Vector2(1, -1)), spacing, 0f, 1.2f, Vector2.Zero, new Vector2(60, 80)), Rgba.White.WithAlpha(0.08f));
+        once.Fill(Shape.Stripes(Vector2.Normalize(new Vector2(1, 1)), spacing, 0f, 1.2f, Vector2.Zero, new Vector2(60, 80)), Rgba.White.WithAlpha(0.08f));
+
+        var a = each.ToBytes(0);
+        var b = once.ToBytes(0);
+        var worst = a.Zip(b, (p, q) => Math.Abs(p - q)).Max();
+        Assert.True(worst <= 3, $"the stripes differ from the lines by up to {worst} in a channel");
     }
 
     public static TheoryData<string, Func<PixelCanvas>, bool> Outlines => new()

@@ -44,11 +44,12 @@ public static class PiecePainter
         var k = new PixelCanvas(360, 640, 1f);
         var c = new Vector2(180, 300);
         k.Fill(Shape.Rect(0, 0, 360, 640), p => Rgba.White.Mix(Rgba.FromBytes(150, 150, 160), Math.Clamp((Vector2.Distance(p, c) - 150) / 380f, 0, 1)));
-        for (var x = -640; x < 1000; x += 40)
-        {
-            k.Fill(Shape.Segment(new Vector2(x, 0), new Vector2(x + 640, 640), 1.2f), Rgba.White.WithAlpha(0.08f));
-            k.Fill(Shape.Segment(new Vector2(x + 640, 0), new Vector2(x, 640), 1.2f), Rgba.White.WithAlpha(0.08f));
-        }
+        // Two families of diagonals 40 units apart along the top edge, crossing each other.
+        var spacing = 40f / MathF.Sqrt(2f);
+        var down = Vector2.Normalize(new Vector2(1, -1));
+        var up = Vector2.Normalize(new Vector2(1, 1));
+        k.Fill(Shape.Stripes(down, spacing, 0f, 1.2f, Vector2.Zero, new Vector2(360, 640)), Rgba.White.WithAlpha(0.08f));
+        k.Fill(Shape.Stripes(up, spacing, 0f, 1.2f, Vector2.Zero, new Vector2(360, 640)), Rgba.White.WithAlpha(0.08f));
         return k;
     }
 

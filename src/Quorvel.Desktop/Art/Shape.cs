@@ -46,6 +46,18 @@ public sealed class Shape
         new(p => MathF.Abs(Vector2.Distance(p, c) - radius) - thickness / 2,
             c - new Vector2(radius + thickness), c + new Vector2(radius + thickness));
 
+    /// <summary>
+    /// Parallel lines of <paramref name="thickness"/> across the box: the points whose position
+    /// along the unit <paramref name="normal"/> is <paramref name="phase"/> plus a whole number of
+    /// <paramref name="spacing"/>. One shape for a whole pattern of lines, painted in one pass.
+    /// </summary>
+    public static Shape Stripes(Vector2 normal, float spacing, float phase, float thickness, Vector2 min, Vector2 max) =>
+        new(p =>
+        {
+            var along = (Vector2.Dot(p, normal) - phase) / spacing;
+            return MathF.Abs(along - MathF.Round(along)) * spacing - thickness / 2;
+        }, min, max);
+
     /// <summary>A thick line with round ends.</summary>
     public static Shape Segment(Vector2 a, Vector2 b, float thickness) =>
         new(p => SegmentDistance(p, a, b) - thickness / 2,
@@ -125,13 +137,22 @@ public sealed class Shape
     public Shape Rotated(Vector2 about, float degrees)
     {
         var (sin, cos) = MathF.SinCos(-degrees * MathF.PI / 180f);
-        var corners = new[] { Min, Max, new Vector2(Min.X, Max.Y), new Vector2(Max.X, Min.Y) };
-        var reach = corners.Max(c => Vector2.Distance(c, about));
+        // The box: the old box's corners turned, so that a small shape far from the pivot (a
+        // number on the wheel's rim) is painted over its own few pixels, not the whole circle.
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var corner in new[] { Min, Max, new Vector2(Min.X, Max.Y), new Vector2(Max.X, Min.Y) })
+        {
+            var d = corner - about;
+            var turned = about + new Vector2(d.X * cos + d.Y * sin, -d.X * sin + d.Y * cos);
+            min = Vector2.Min(min, turned);
+            max = Vector2.Max(max, turned);
+        }
         return new Shape(p =>
         {
             var d = p - about;
             return Distance(about + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos));
-        }, about - new Vector2(reach), about + new Vector2(reach));
+        }, min, max);
     }
 
     public Shape Offset(Vector2 by) => new(p => Distance(p - by), Min + by, Max + by);

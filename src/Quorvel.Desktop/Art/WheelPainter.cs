@@ -124,8 +124,8 @@ public static class WheelPainter
         var k = new PixelCanvas(640, 360, 1f);
         var light = new Vector2(200, 190);
         k.Fill(Shape.Rect(0, 0, 640, 360), p => Rgba.FromBytes(30, 120, 80).Mix(Rgba.FromBytes(8, 44, 32), Math.Clamp((Vector2.Distance(p, light) - 60) / 420f, 0, 1)));
-        for (var x = -360; x < 1000; x += 18)
-            k.Fill(Shape.Segment(new Vector2(x, 0), new Vector2(x + 360, 360), 0.6f), Rgba.White.WithAlpha(0.03f));
+        // Fine diagonals 18 units apart along the top edge.
+        k.Fill(Shape.Stripes(Vector2.Normalize(new Vector2(1, -1)), 18f / MathF.Sqrt(2f), 0f, 0.6f, Vector2.Zero, new Vector2(640, 360)), Rgba.White.WithAlpha(0.03f));
         k.Fill(Shape.Rect(316, 14, 316, 332, 14).Outline(1.5f), Gold.WithAlpha(0.25f));
         return k;
     }
