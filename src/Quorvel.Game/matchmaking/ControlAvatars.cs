@@ -227,6 +227,8 @@ public sealed class ControlAvatars : Component
         SetText(titleText, CancelledTitle);
         if (startButtonPrivate?.GetComponent<Button>() is { } start) start.interactable = false;
         foreach (var b in InviteToJoinButtons) b?.SetActive(false);
+        // Nobody is being waited for any more.
+        foreach (var p in OppoProgressBar) p?.SetActive(false);
         Invoke(nameof(cancelGameInvoke), 3f);
     }
 

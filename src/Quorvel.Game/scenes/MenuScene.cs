@@ -467,7 +467,8 @@ public static class MenuScene
     private static void BuildDialogs(Node root, MenuSceneView view, InitMenuScript menu)
     {
         var (dialog, card) = Window(root, "NotEnoughCoins", new Vector2(560, 320), "NOT ENOUGH COINS");
-        Text(card, "Text", new Vector2(0, -10), new Vector2(500, 70), "Your balance does not cover this stake. Choose a lower one.", 26);
+        var shortBy = Text(card, "Text", new Vector2(0, -10), new Vector2(500, 70), "Your balance does not cover this stake. Choose a lower one.", 26);
+        dialog.AddComponent<NotEnoughCoinsText>().label = shortBy;
         view.NotEnoughOkButton = Button(card, "Ok", new Vector2(0, 100), new Vector2(200, 64), "OK", () => dialog.SetActive(false));
         menu.dialog = dialog;
         view.Dialog = dialog;

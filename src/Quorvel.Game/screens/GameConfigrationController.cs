@@ -111,7 +111,7 @@ public sealed class GameConfigrationController : Component
         if (gm.initMenuScript?.RefuseCoinGameWithoutService() == true) return;
         if (StoredUserData.coins < gm.payoutCoins)
         {
-            gm.dialog?.SetActive(true);
+            NotEnoughCoinsText.Show(gm.dialog, gm.payoutCoins);
             return;
         }
         APIClass.instance?.SendNotification("New Game", "A player is looking for the game, join him at table : " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture));

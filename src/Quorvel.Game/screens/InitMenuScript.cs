@@ -286,7 +286,7 @@ public sealed class InitMenuScript : Component
         noticeWindow?.SetActive(true);
     }
 
-    private void ShowDialog(GameManager gm) => (gm.dialog ?? dialog)?.SetActive(true);
+    private void ShowDialog(GameManager gm) => NotEnoughCoinsText.Show(gm.dialog ?? dialog, gm.payoutCoins);
 
     // The password change's own dialog shows the service's answer; the menu only notes it.
     private void HandlePasswordResponse(string response) => Log.Info("Password change answered");

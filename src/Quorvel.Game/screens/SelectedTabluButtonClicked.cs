@@ -32,7 +32,7 @@ public sealed class SelectedTabluButtonClicked : Component
         if (!gm.offlineMode && gm.initMenuScript?.RefuseCoinGameWithoutService() == true) return;
         if (!gm.offlineMode && fee > StoredUserData.coins)
         {
-            gm.dialog?.SetActive(true);
+            NotEnoughCoinsText.Show(gm.dialog, fee);
             return;
         }
         if (gm.inviteFriendActivated)

@@ -99,6 +99,8 @@ public sealed class MenuScreensTests
         Assert.Equal(starts, view.Matching.matchPlayersCanvas!.ActiveSelf);
         Assert.Equal(!starts, view.Dialog.ActiveSelf);
         Assert.Equal(starts ? 1 : 0, f.Gm.currentPlayersCount);
+        if (!starts)
+            Assert.Equal(NotEnoughCoinsText.Text(f.Gm.payoutCoins, coins), view.Dialog.GetComponent<NotEnoughCoinsText>()!.label!.text);
     }
 
     [Theory]
@@ -114,6 +116,8 @@ public sealed class MenuScreensTests
         Assert.Equal(starts, f.View.Matching.matchPlayersCanvas!.ActiveSelf);
         Assert.Equal(!starts, f.View.Dialog.ActiveSelf);
         if (starts) Assert.Equal(fee, f.Gm.payoutCoins);
+        // The dialog says the table's fee and the balance, not a stake chosen earlier.
+        else Assert.Equal("This stake is 100 coins and your balance is 99. Choose a lower stake.", f.View.Dialog.GetComponent<NotEnoughCoinsText>()!.label!.text);
         // The quick start with a table's fee asks for the same balance.
         f.View.Dialog.SetActive(false);
         f.View.Matching.CancelWaitingForPlayer();

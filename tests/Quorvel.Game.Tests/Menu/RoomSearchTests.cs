@@ -188,6 +188,7 @@ public sealed class RoomSearchTests
         Assert.Equal(Quorvel.Game.Matchmaking.ControlAvatars.CancelledTitle, screen.titleText!.GetComponent<Label>()!.text);
         Assert.False(f.View.StartPrivateButton.Click());
         Assert.All(screen.InviteToJoinButtons, b => Assert.False(b!.ActiveSelf));
+        Assert.All(screen.OppoProgressBar, b => Assert.False(b!.ActiveSelf));
         screen.StartGamePrivate();
         f.Run(10, 0.1f);
         Assert.Equal(0, f.Loads(GameScene.Name));
