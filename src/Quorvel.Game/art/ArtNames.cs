@@ -44,10 +44,11 @@ public static class ArtNames
     public static readonly string[] Pawns = ["pawn_yellow", "pawn_green", "pawn_red", "pawn_blue"];
     public static readonly string[] PawnsMultiple = ["pawn_double_yellow", "pawn_double_green", "pawn_double_red", "pawn_double_blue"];
 
-    public static string DiceFace(int value) => $"dice_{value}";
-    public static string Avatar(int index) => $"avatar_{index}";
-    public static string Emoji(int index) => $"emoji_{index}";
-    public static string PlaceBadge(int place) => $"place_{place}";
+    // The numbered names a match screen asks for by the dozen are made once.
+    public static string DiceFace(int value) => Numbered(DiceFaces, value - 1) ?? $"dice_{value}";
+    public static string Avatar(int index) => Numbered(Avatars, index) ?? $"avatar_{index}";
+    public static string Emoji(int index) => Numbered(Emojis, index) ?? $"emoji_{index}";
+    public static string PlaceBadge(int place) => Numbered(PlaceBadges, place - 1) ?? $"place_{place}";
     public static string Chip(int value) => $"chip_{value}";
     /// <summary>The wheel with <paramref name="numbers"/> sectors, number 0 at the pointer when unturned.</summary>
     public static string Wheel(int numbers) => $"wheel_{numbers}";
@@ -60,4 +61,18 @@ public static class ArtNames
 
     public const int AvatarCount = 12;
     public const int EmojiCount = 72;
+
+    private static readonly string[] DiceFaces = Names("dice_", 1, 6);
+    private static readonly string[] Avatars = Names("avatar_", 0, AvatarCount);
+    private static readonly string[] Emojis = Names("emoji_", 0, EmojiCount);
+    private static readonly string[] PlaceBadges = Names("place_", 1, 4);
+
+    private static string[] Names(string prefix, int first, int count)
+    {
+        var names = new string[count];
+        for (var i = 0; i < count; i++) names[i] = prefix + (first + i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return names;
+    }
+
+    private static string? Numbered(string[] names, int slot) => (uint)slot < (uint)names.Length ? names[slot] : null;
 }

@@ -15,6 +15,14 @@ public sealed class LudoBoard
 {
     public const float PawnSize = 30f;
 
+    // The squares' and pawns' node names, made once: every match builds a board.
+    private static readonly string[] TrackNames = Enumerable.Range(0, BoardLayout.TrackLength).Select(t => $"Track{t}").ToArray();
+    private static readonly string[] HomeColumnNames =
+        Enumerable.Range(0, BoardLayout.Seats * 5).Select(i => $"HomeColumn{i / 5}_{i % 5}").ToArray();
+    private static readonly string[] HomeNames = Enumerable.Range(0, BoardLayout.Seats).Select(s => $"Home{s}").ToArray();
+    private static readonly string[] PawnNames = Enumerable.Range(0, BoardLayout.Seats * BoardLayout.PawnsPerSeat)
+        .Select(i => $"Pawn{i / BoardLayout.PawnsPerSeat}_{i % BoardLayout.PawnsPerSeat}").ToArray();
+
     private LudoBoard(Node root, Node squaresLayer, Node pawnsLayer,
         LudoPathObjectController[] track, LudoPathObjectController[][] paths, LudoPawnController[][] pawns)
     {
@@ -46,7 +54,7 @@ public sealed class LudoBoard
         var squares = root.CreateChild("Squares");
         var track = new LudoPathObjectController[BoardLayout.TrackLength];
         for (var t = 0; t < track.Length; t++)
-            track[t] = MakeSquare(squares, $"Track{t}", BoardLayout.CellCenter(BoardLayout.Track[t]), BoardLayout.IsProtectedTrackIndex(t));
+            track[t] = MakeSquare(squares, TrackNames[t], BoardLayout.CellCenter(BoardLayout.Track[t]), BoardLayout.IsProtectedTrackIndex(t));
 
         var paths = new LudoPathObjectController[BoardLayout.Seats][];
         for (var seat = 0; seat < BoardLayout.Seats; seat++)
@@ -55,8 +63,8 @@ public sealed class LudoBoard
             for (var i = 0; i < BoardLayout.PathLength - 6; i++)
                 path[i] = track[BoardLayout.TrackIndexOf(seat, i)];
             for (var h = 0; h < 5; h++)
-                path[BoardLayout.PathLength - 6 + h] = MakeSquare(squares, $"HomeColumn{seat}_{h}", BoardLayout.CellCenter(BoardLayout.HomeColumns[seat][h]), false);
-            path[^1] = MakeSquare(squares, $"Home{seat}", BoardLayout.HomePositions[seat], true);
+                path[BoardLayout.PathLength - 6 + h] = MakeSquare(squares, HomeColumnNames[seat * 5 + h], BoardLayout.CellCenter(BoardLayout.HomeColumns[seat][h]), false);
+            path[^1] = MakeSquare(squares, HomeNames[seat], BoardLayout.HomePositions[seat], true);
             paths[seat] = path;
         }
 
@@ -85,7 +93,7 @@ public sealed class LudoBoard
 
     private static LudoPawnController MakePawn(Node layer, int seat, int index, Vector2 basePosition, LudoPathObjectController[] path)
     {
-        var n = layer.CreateChild($"Pawn{seat}_{index}", basePosition, new Vector2(PawnSize, PawnSize));
+        var n = layer.CreateChild(PawnNames[seat * BoardLayout.PawnsPerSeat + index], basePosition, new Vector2(PawnSize, PawnSize));
 
         var highlight = n.CreateChild("Highlight", size: new Vector2(PawnSize * 1.9f, PawnSize * 1.9f));
         var hl = highlight.AddComponent<Image>();
