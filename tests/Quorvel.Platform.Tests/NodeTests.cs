@@ -25,6 +25,42 @@ public class NodeTests
     private readonly Engine engine = TestEngine.Create();
 
     [Fact]
+    public void A_node_keeps_its_components_in_order_past_its_first_two_and_its_copy_gets_the_same()
+    {
+        var node = engine.CreateRoot("root").CreateChild("many");
+        var quiet = new[] { new Quiet(), new Quiet(), new Quiet() };
+        node.AddComponent(quiet[0]);
+        var probe = node.AddComponent<Probe>();
+        node.AddComponent(quiet[1]);
+        node.AddComponent(quiet[2]);
+        var holder = node.AddComponent<Holder>();
+        Component[] expected = [quiet[0], probe, quiet[1], quiet[2], holder];
+
+        Assert.Equal(expected, node.Components);
+        Assert.Equal(5, node.Components.Count);
+        Assert.Same(holder, node.Components[4]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => node.Components[5]);
+        Assert.Same(quiet[0], node.GetComponent<Quiet>());
+        Assert.Equal(quiet, node.GetComponents<Quiet>());
+        Assert.Equal(quiet, engine.Roots[0].GetComponentsInChildren<Quiet>());
+
+        // Read as it stands: one added while the components are walked is walked too.
+        var walked = new List<Component>();
+        foreach (var c in node.Components)
+        {
+            walked.Add(c);
+            if (c == holder) node.AddComponent(new Quiet());
+        }
+        Assert.Equal(6, walked.Count);
+
+        var copy = Node.Instantiate(node, null);
+        Assert.Equal(node.Components.Select(c => c.GetType()), copy.Components.Select(c => c.GetType()));
+        Assert.DoesNotContain(copy.Components, c => node.Components.Contains(c));
+        Assert.All(copy.Components, c => Assert.Same(copy, c.Node));
+        Assert.Empty(engine.CreateRoot("bare").Components);
+    }
+
+    [Fact]
     public void SetAsLastSibling_brings_a_child_or_a_root_to_the_front()
     {
         var root = engine.CreateRoot("root");

@@ -14,24 +14,28 @@ public sealed class Node
 {
     // Made with the first child: most nodes are leaves.
     private List<Node>? children;
-    private readonly List<Component> components;
+    // The components in order, in an array of their own rather than a list: a screen has
+    // hundreds of nodes, and a list would be one more object for each.
+    private Component[] components;
+    private int componentCount;
     private bool activeSelf = true;
+    private static readonly Component[] NoComponents = [];
 
     internal Node(Engine engine, string name)
     {
         Engine = engine;
         Name = name;
         // Most nodes carry one or two components.
-        components = new List<Component>(2);
+        components = new Component[2];
     }
 
     // A copy knows how many children and components it gets.
-    private Node(Engine engine, string name, int childCount, int componentCount)
+    private Node(Engine engine, string name, int childCount, int componentSlots)
     {
         Engine = engine;
         Name = name;
         if (childCount > 0) children = new List<Node>(childCount);
-        components = new List<Component>(componentCount);
+        components = componentSlots > 0 ? new Component[componentSlots] : NoComponents;
     }
 
     public Engine Engine { get; }
@@ -51,7 +55,21 @@ public sealed class Node
     private static readonly List<Node> NoChildren = new(0);
     // For reading only.
     private List<Node> Kids => children ?? NoChildren;
-    public IReadOnlyList<Component> Components => components;
+    public ComponentList Components => new(this);
+
+    internal int ComponentCount => componentCount;
+
+    internal Component ComponentAt(int index)
+    {
+        if ((uint)index >= (uint)componentCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return components[index];
+    }
+
+    private void AppendComponent(Component c)
+    {
+        if (componentCount == components.Length) Array.Resize(ref components, Math.Max(2, components.Length * 2));
+        components[componentCount++] = c;
+    }
 
     public Vector2 Position { get; set; }
     public Vector3 Scale { get; set; } = Vector3.One;
@@ -230,7 +248,7 @@ public sealed class Node
     {
         if (component.IsAttached) throw new InvalidOperationException("The component already belongs to a node.");
         component.Attach(this);
-        components.Add(component);
+        AppendComponent(component);
         Engine.OnComponentAdded(component);
         return component;
     }
@@ -240,13 +258,17 @@ public sealed class Node
         // The last answer is kept: the game asks the same node for the same kind again and again.
         // It stays the first of its kind while it lives (components are only ever added after it).
         if (lastFound is not null && lastFoundType == typeof(T) && !lastFound.IsDestroyed) return Unsafe.As<T>(lastFound);
-        foreach (var c in components)
+        var all = components;
+        for (var i = 0; i < componentCount; i++)
+        {
+            var c = all[i];
             if (c is T t && !c.IsDestroyed)
             {
                 lastFoundType = typeof(T);
                 lastFound = c;
                 return t;
             }
+        }
         return null;
     }
 
@@ -255,8 +277,11 @@ public sealed class Node
 
     public IEnumerable<T> GetComponents<T>() where T : class
     {
-        foreach (var c in components)
+        for (var i = 0; i < componentCount; i++)
+        {
+            var c = components[i];
             if (c is T t && !c.IsDestroyed) yield return t;
+        }
     }
 
     /// <summary>The first component of type T on this node or any descendant, depth first.</summary>
@@ -285,8 +310,8 @@ public sealed class Node
     // child of an active node is active when it is itself.
     private void CollectComponents<T>(List<T> found, bool includeInactive) where T : class
     {
-        foreach (var c in components)
-            if (c is T t && !c.IsDestroyed) found.Add(t);
+        for (var i = 0; i < componentCount; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) found.Add(t);
         var kids = Kids;
         for (var i = 0; i < kids.Count; i++)
         {
@@ -363,8 +388,8 @@ public sealed class Node
             copy = CloneTree(template, engine, map);
             copy.CollectSelfAndDescendants(nodes);
             foreach (var n in nodes)
-                foreach (var c in n.components)
-                    c.RemapReferences(map);
+                for (var i = 0; i < n.componentCount; i++)
+                    n.components[i].RemapReferences(map);
         }
         finally
         {
@@ -376,8 +401,8 @@ public sealed class Node
         try
         {
             foreach (var n in nodes)
-                foreach (var c in n.components)
-                    c.Engine.OnComponentAdded(c);
+                for (var i = 0; i < n.componentCount; i++)
+                    n.components[i].Engine.OnComponentAdded(n.components[i]);
         }
         finally
         {
@@ -388,7 +413,7 @@ public sealed class Node
 
     private static Node CloneTree(Node source, Engine engine, Dictionary<object, object> map)
     {
-        var copy = new Node(engine, source.Name, source.Kids.Count, source.components.Count)
+        var copy = new Node(engine, source.Name, source.Kids.Count, source.componentCount)
         {
             Position = source.Position,
             Scale = source.Scale,
@@ -397,12 +422,13 @@ public sealed class Node
             activeSelf = source.activeSelf,
         };
         map[source] = copy;
-        foreach (var c in source.components)
+        for (var i = 0; i < source.componentCount; i++)
         {
+            var c = source.components[i];
             if (c.IsDestroyed) continue;
             var cc = c.CloneForInstantiate();
             cc.Attach(copy);
-            copy.components.Add(cc);
+            copy.AppendComponent(cc);
             map[c] = cc;
         }
         foreach (var child in source.Kids)
@@ -429,9 +455,9 @@ public sealed class Node
             for (var k = all.Count - 1; k >= 0; k--)
             {
                 var n = all[k];
-                var count = n.components.Count;
+                var count = n.componentCount;
                 var comps = ArrayPool<Component>.Shared.Rent(count);
-                n.components.CopyTo(comps);
+                Array.Copy(n.components, comps, count);
                 try
                 {
                     for (var i = 0; i < count; i++) Engine.DestroyComponent(comps[i]);
@@ -453,7 +479,13 @@ public sealed class Node
 
     internal void RemoveComponentInternal(Component c)
     {
-        components.Remove(c);
+        var index = Array.IndexOf(components, c, 0, componentCount);
+        if (index >= 0)
+        {
+            componentCount--;
+            Array.Copy(components, index + 1, components, index, componentCount - index);
+            components[componentCount] = null!;
+        }
         if (ReferenceEquals(lastFound, c)) lastFound = null;
     }
 
