@@ -14,4 +14,11 @@ if (driver is null)
     foreach (var d in drivers) Console.Error.WriteLine($"  {d.Name,-16} {d.Description}");
     return 2;
 }
+if (args.Skip(1).Any(a => a is "--help" or "-h"))
+{
+    // Drivers read their options as they go, so help is answered here rather than starting a run.
+    Console.WriteLine($"{driver.Name}: {driver.Description}");
+    Console.WriteLine("Its options and what it prints are in README.md, under the benchmarks.");
+    return 0;
+}
 return await driver.RunAsync(args[1..]);
