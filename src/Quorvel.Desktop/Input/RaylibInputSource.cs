@@ -48,9 +48,10 @@ public sealed class RaylibInputSource : IDisposable
         // A press read from the X server is placed where the server has the pointer: the window's
         // own pointer may not have caught up with it yet. A window that opened under a still
         // pointer hears of the pointer only once it leaves and comes back, so until the window
-        // has seen the pointer once, the server also says whether it is over the window; after
-        // that the window's own enter and leave (which know of windows on top) decide.
-        if (buttonEvents is not null && (events is { Count: > 0 } || !cursorSeen) && buttonEvents.TryPointer(out var rootX, out var rootY))
+        // has seen the pointer once, the server also says whether a press was over the window;
+        // after that the window's own enter and leave (which know of windows on top) decide.
+        // The server is asked only when a press or release came, never on a quiet frame.
+        if (buttonEvents is not null && events is { Count: > 0 } && buttonEvents.TryPointer(out var rootX, out var rootY))
         {
             var origin = Raylib.GetWindowPosition();
             mouse = new System.Numerics.Vector2(rootX - origin.X, rootY - origin.Y);
