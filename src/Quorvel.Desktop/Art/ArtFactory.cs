@@ -26,18 +26,6 @@ public static class ArtFactory
         set => Volatile.Write(ref boardPixelsPerUnit, Math.Clamp(MathF.Ceiling(value * 2f) / 2f, 1f, 2f));
     }
 
-    /// <summary>Every name with a picture of its own (numbered families: their usual members).</summary>
-    public static IEnumerable<string> KnownNames()
-    {
-        foreach (var n in Fixed.Keys) yield return n;
-        for (var v = 1; v <= 6; v++) yield return ArtNames.DiceFace(v);
-        for (var i = 0; i < ArtNames.AvatarCount; i++) yield return ArtNames.Avatar(i);
-        for (var i = 0; i < ArtNames.EmojiCount; i++) yield return ArtNames.Emoji(i);
-        for (var p = 1; p <= 4; p++) yield return ArtNames.PlaceBadge(p);
-        foreach (var c in CommonChips) yield return ArtNames.Chip(c);
-        yield return ArtNames.Wheel(Quorvel.Game.Scenes.SingleWheelScene.DefaultNumberCount);
-    }
-
     /// <summary>
     /// What a picture is kept under between starts: its name, and for the board, painted at the
     /// window's scale, the scale as well.

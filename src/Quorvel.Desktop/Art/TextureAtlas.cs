@@ -42,9 +42,6 @@ public sealed class TextureAtlas : IDisposable
         none = Upload(new PixelCanvas(1, 1));
     }
 
-    /// <summary>Where painted pictures are kept between starts, if anywhere.</summary>
-    public PictureCache? Cache => cache;
-
     private Sprite Placeholder => placeholder ??= Upload(PiecePainter.Placeholder());
 
     /// <summary>Pictures on the graphics card.</summary>
@@ -56,9 +53,6 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Pictures asked for so far (painted or being painted).</summary>
     public int Requested => sprites.Count + painting.Count + unknown.Count;
 
-    /// <summary>Bytes of the pictures on the graphics card, mipmaps included.</summary>
-    public long TextureBytes { get; private set; }
-
     /// <summary>The plain white picture drawn for an image without a sprite.</summary>
     public Sprite White => white;
 
@@ -69,12 +63,6 @@ public sealed class TextureAtlas : IDisposable
         if (unknown.Contains(name)) return Placeholder;
         if (!painting.ContainsKey(name)) Paint(name);
         return none;
-    }
-
-    /// <summary>Starts painting <paramref name="name"/> unless it is known already; for pictures about to be needed.</summary>
-    public void Prepare(string name)
-    {
-        if (!sprites.ContainsKey(name) && !unknown.Contains(name) && !painting.ContainsKey(name)) Paint(name);
     }
 
     // Two painters at a time: enough to keep the first scene's wait short, few enough that
@@ -113,8 +101,9 @@ public sealed class TextureAtlas : IDisposable
     /// </summary>
     public void UploadReady(TimeSpan? budget = null)
     {
-        var clock = Stopwatch.StartNew();
-        while ((budget is null || clock.Elapsed < budget) && finished.TryDequeue(out var name))
+        if (finished.IsEmpty) return;
+        var start = Stopwatch.GetTimestamp();
+        while ((budget is null || Stopwatch.GetElapsedTime(start) < budget) && finished.TryDequeue(out var name))
         {
             if (!painting.Remove(name, out var task)) continue;
             PreparedPicture? picture = null;
@@ -125,8 +114,7 @@ public sealed class TextureAtlas : IDisposable
                 using (picture)
                 {
                     sprites[name] = Upload(picture);
-                    TextureBytes += picture.Data.Length;
-                    if (Environment.GetEnvironmentVariable("QUORVEL_DEBUG_ART") == "1") log.Info($"picture {name} {picture.Width}x{picture.Height}");
+                    log.Debug($"picture {name} {picture.Width}x{picture.Height}");
                 }
                 continue;
             }

@@ -31,6 +31,7 @@ public sealed class NoticeBoard
     {
         lock (gate)
         {
+            if (notices.Count == 0) return [];
             for (var i = 0; i < notices.Count; i++)
                 if (notices[i].Until is null) notices[i] = (notices[i].Text, now + ShowSeconds);
             notices.RemoveAll(n => n.Until <= now);

@@ -38,10 +38,12 @@ public sealed class DesktopPhone : IPhone
         this.window = window;
         this.log = log;
         this.launch = launch ?? XdgOpen;
-        this.clipboardTool = clipboardTool ?? (() => ClipboardTool.Find());
+        // Which clipboard program there is does not change while the game runs: looked for once.
+        var found = new Lazy<(string Program, string[] Arguments)?>(() => ClipboardTool.Find());
+        this.clipboardTool = clipboardTool ?? (() => found.Value);
         this.picturesFolder = picturesFolder ?? (() => PicturesFolder.Find(dataPath));
         StoreAddress = string.IsNullOrWhiteSpace(storeAddress) ? DefaultStoreAddress : storeAddress;
-        this.notifications = notifications ?? DesktopNotifications.ForSessionBus(null, window.ShowNotice, (level, text) => Post(() => Write(level, text)));
+        this.notifications = notifications ?? DesktopNotifications.ForSessionBus(null, window.ShowNotice, (level, text) => Post(() => log.Write(level, text)));
         PersistentDataPath = dataPath;
         VersionText = AssemblyVersion();
     }
@@ -218,17 +220,6 @@ public sealed class DesktopPhone : IPhone
     }
 
     public void ScheduleNotification(int id, LocalNotificationRequest request) => notifications.Schedule(id, request);
-
-    private void Write(LogLevel level, string text)
-    {
-        switch (level)
-        {
-            case LogLevel.Error: log.Error(text); break;
-            case LogLevel.Warning: log.Warning(text); break;
-            case LogLevel.Debug: log.Debug(text); break;
-            default: log.Info(text); break;
-        }
-    }
 
     private static string AssemblyVersion()
     {

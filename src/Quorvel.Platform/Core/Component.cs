@@ -151,30 +151,28 @@ public abstract class Component
 
     internal void RemapReferences(Dictionary<object, object> map)
     {
+        foreach (var f in ReferenceFieldsOf(GetType()))
         {
-            foreach (var f in ReferenceFieldsOf(GetType()))
+            // Read-only fields (get-only properties, readonly lists) are remapped too: a copy
+            // must never share a list with its template nor point into the template's subtree.
+            var value = f.GetValue(this);
+            if (value is null) continue;
+            if (value is Node || value is Component)
             {
-                // Read-only fields (get-only properties, readonly lists) are remapped too: a copy
-                // must never share a list with its template nor point into the template's subtree.
-                var value = f.GetValue(this);
-                if (value is null) continue;
-                if (value is Node || value is Component)
-                {
-                    if (map.TryGetValue(value, out var mapped)) f.SetValue(this, mapped);
-                }
-                else if (value is Array arr && (typeof(Node).IsAssignableFrom(arr.GetType().GetElementType()) || typeof(Component).IsAssignableFrom(arr.GetType().GetElementType())))
-                {
-                    var copy = (Array)arr.Clone();
-                    for (var i = 0; i < copy.Length; i++)
-                        if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
-                    f.SetValue(this, copy);
-                }
-                else if (value is IList list && value.GetType().IsGenericType && IsNodeOrComponentList(value.GetType()))
-                {
-                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                    foreach (var e in list) copy.Add(e is not null && map.TryGetValue(e, out var m) ? m : e);
-                    f.SetValue(this, copy);
-                }
+                if (map.TryGetValue(value, out var mapped)) f.SetValue(this, mapped);
+            }
+            else if (value is Array arr && (typeof(Node).IsAssignableFrom(arr.GetType().GetElementType()) || typeof(Component).IsAssignableFrom(arr.GetType().GetElementType())))
+            {
+                var copy = (Array)arr.Clone();
+                for (var i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
+                f.SetValue(this, copy);
+            }
+            else if (value is IList list && value.GetType().IsGenericType && IsNodeOrComponentList(value.GetType()))
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var e in list) copy.Add(e is not null && map.TryGetValue(e, out var m) ? m : e);
+                f.SetValue(this, copy);
             }
         }
     }

@@ -48,7 +48,8 @@ public sealed class EngineLog
         if (line.Enabled) Write(level, line.ToStringAndClear());
     }
 
-    private void Write(LogLevel level, string text)
+    /// <summary>One line at the given level.</summary>
+    public void Write(LogLevel level, string text)
     {
         if (!IsListening) return;
         var e = new LogEntry(clock(), level, text);

@@ -11,11 +11,17 @@ public sealed class SeededRandom : IRandomSource
     public int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
 
-    public float Range(float min, float max)
+    public float Range(float min, float max) =>
+        max <= min ? min : FloatFromDraw(random.Next(0, FloatDraws), min, max);
+
+    /// <summary>How many values a float draw takes from the integer sequence: 2^24 steps and max itself.</summary>
+    internal const int FloatDraws = (1 << 24) + 1;
+
+    /// <summary>A float in [min, max] from one integer draw in [0, <see cref="FloatDraws"/>).</summary>
+    internal static float FloatFromDraw(int draw, float min, float max)
     {
-        if (max <= min) return min;
         // NextDouble is in [0, 1); stretch by one ulp-ish step so that max itself can come out.
-        var u = random.Next(0, (1 << 24) + 1) / (double)(1 << 24);
+        var u = draw / (double)(1 << 24);
         // In double the width of any float range is finite; the clamp keeps rounding inside the bounds.
         var v = (float)(min + ((double)max - min) * u);
         return Math.Clamp(v, min, max);

@@ -86,11 +86,6 @@ public sealed class SubtractiveRandom : IRandomSource
         return (int)((long)(sample * range) + minInclusive);
     }
 
-    public float Range(float min, float max)
-    {
-        if (max <= min) return min;
-        var u = Range(0, (1 << 24) + 1) / (double)(1 << 24);
-        var v = (float)(min + ((double)max - min) * u);
-        return Math.Clamp(v, min, max);
-    }
+    public float Range(float min, float max) =>
+        max <= min ? min : SeededRandom.FloatFromDraw(Range(0, SeededRandom.FloatDraws), min, max);
 }

@@ -14,9 +14,6 @@ namespace Quorvel.Server.Accounts;
 /// </summary>
 internal static class AccountsCommand
 {
-    public static Task<int> RunAsync(string[] args, TextReader input, TextWriter output, TextWriter error) =>
-        RunAsync(args, input, output, error, new QuorvelServerOptions());
-
     /// <summary>Runs <c>accounts ARGS</c> on its own (the words after "accounts").</summary>
     internal static Task<int> RunAsync(string[] args, TextReader input, TextWriter output, TextWriter error, QuorvelServerOptions baseOptions)
     {

@@ -265,17 +265,15 @@ internal sealed class SqliteStore : IStore
             {
                 try
                 {
-                    await WriteAsync(async (c, tx) =>
-                    {
-                        var version = (long)(await DataVersion.ScalarAsync(c, tx))!;
-                        var previous = dataVersion;
-                        dataVersion = version;
-                        // The first answer has nothing to compare with, and another process may have
-                        // written between the service's start and it: forget then too, which costs
-                        // at most the few tokens remembered in the first quarter second.
-                        if (version != previous) WrittenElsewhere?.Invoke();
-                        return 0;
-                    }, stop);
+                    // Asked on the writer's connection; what follows from the answer is done here,
+                    // outside the writer's transaction.
+                    var version = await WriteAsync(async (c, tx) => (long)(await DataVersion.ScalarAsync(c, tx))!, stop);
+                    var previous = dataVersion;
+                    dataVersion = version;
+                    // The first answer has nothing to compare with, and another process may have
+                    // written between the service's start and it: forget then too, which costs
+                    // at most the few tokens remembered in the first quarter second.
+                    if (version != previous) WrittenElsewhere?.Invoke();
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {

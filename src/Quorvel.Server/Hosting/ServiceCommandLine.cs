@@ -13,7 +13,7 @@ internal static class ServiceCommandLine
     public const string AspNetCoreUrls = "ASPNETCORE_URLS";
 
     public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output, TextWriter error,
-        Func<string, string?>? environment = null, CancellationToken ct = default)
+        Func<string, string?>? environment = null)
     {
         var env = environment ?? Environment.GetEnvironmentVariable;
         var (settingArgs, rest) = SettingArguments.Split(args);

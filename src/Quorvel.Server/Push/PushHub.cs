@@ -35,8 +35,11 @@ internal sealed class PushHub : IDisposable
     {
         this.store = store;
         this.logger = logger;
-        // What was stored before this instance started is not news: catching up starts from here.
-        startedAfter = store.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COALESCE(MAX(id), 0) FROM notifications"), CancellationToken.None);
+        // What was stored before this instance started is not news: catching up (after a gap in the
+        // notifications from other instances, so only with a listener) starts from here.
+        startedAfter = store.Listener is null
+            ? Task.FromResult(0L)
+            : store.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COALESCE(MAX(id), 0) FROM notifications"), CancellationToken.None);
         subscription = store.Listener?.Subscribe(Channel, OnNotification, OnGap);
     }
 
