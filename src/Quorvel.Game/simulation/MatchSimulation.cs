@@ -60,8 +60,9 @@ public static class MatchSimulation
         auto.view = view;
 
         if (recording is not null) view.Rules.movePlayed = (player, value, pawn) => recording.Moves.Add(new PlayedMove(player, value, pawn));
-        var board = view.Board;
-        var last = new int[16];
+        // The pawns in seat order, in one array: their positions are compared after every step.
+        var pawns = view.Board.Pawns.SelectMany(seat => seat).ToArray();
+        var last = new int[pawns.Length];
         Array.Fill(last, -1);
         var captures = 0;
         var start = engine.Time.time;
@@ -96,14 +97,12 @@ public static class MatchSimulation
                 // Leaving a match for coins is asked once more.
                 view.LeaveConfirmButton.Click();
             }
-            var k = 0;
-            for (var s = 0; s < 4; s++)
-                foreach (var pawn in board.Pawns[s])
-                {
-                    var now = pawn.currentPosition;
-                    if (now < 0 && last[k] >= 0) captures++;
-                    last[k++] = now;
-                }
+            for (var k = 0; k < pawns.Length; k++)
+            {
+                var now = pawns[k].currentPosition;
+                if (now < 0 && last[k] >= 0) captures++;
+                last[k] = now;
+            }
         }
 
         if (recording is not null) recording.ClockRanOut = controller.playerObjects.Any(p => p.timerMissed > 0);

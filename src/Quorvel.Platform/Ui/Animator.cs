@@ -18,7 +18,25 @@ public sealed class Animator : Component
     /// <summary>Raised with the state's name when it ends.</summary>
     public event Action<string>? AnimationEnded;
 
-    public void AddState(string name, float length, bool loop = false) => states[name] = (length, loop);
+    public void AddState(string name, float length, bool loop = false)
+    {
+        states[name] = (length, loop);
+        lookedUp = null;
+    }
+
+    // The current state's entry, read once for the name it was read for (asked every frame).
+    private string? lookedUp;
+    private (float Length, bool Loop) lookedUpState;
+
+    private (float Length, bool Loop) Current(string state)
+    {
+        if (!ReferenceEquals(state, lookedUp))
+        {
+            lookedUpState = states[state];
+            lookedUp = state;
+        }
+        return lookedUpState;
+    }
     public bool HasState(string name) => states.ContainsKey(name);
     public float LengthOf(string name) => states.TryGetValue(name, out var s) ? s.Length : 0f;
 
@@ -44,7 +62,7 @@ public sealed class Animator : Component
         get
         {
             if (!isPlaying || currentState is null || speed <= 0f) return double.PositiveInfinity;
-            var s = states[currentState];
+            var s = Current(currentState);
             if (s.Loop) return double.PositiveInfinity;
             return Time.time + Math.Max(0f, (s.Length - stateTime) / speed);
         }
@@ -53,7 +71,7 @@ public sealed class Animator : Component
     protected override void Update(float deltaTime)
     {
         if (!isPlaying || currentState is null) return;
-        var s = states[currentState];
+        var s = Current(currentState);
         stateTime += deltaTime * speed;
         if (stateTime < s.Length) return;
         if (s.Loop)
