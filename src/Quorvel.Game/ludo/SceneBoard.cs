@@ -20,6 +20,35 @@ public sealed class SceneBoard : IBoard
 
     public SceneBoard(EngineLog? log) => this.log = log;
 
+    /// <summary>
+    /// This board for the rules to read. The rules are generic over the board; handed a struct
+    /// they are compiled for it, and the board's small reads are made in place instead of
+    /// through the interface on every step of a move check.
+    /// </summary>
+    internal View AsView() => new(this);
+
+    internal readonly struct View(SceneBoard board) : IBoard
+    {
+        public SceneBoard Board => board;
+        public int Position(int pawn) => board.Position(pawn);
+        public bool InBase(int pawn) => board.InBase(pawn);
+        public int Partner(int pawn) => board.Partner(pawn);
+        public bool IsMain(int pawn) => board.IsMain(pawn);
+        public int Owner(int pawn) => board.Owner(pawn);
+        public int PathLength(int pawn) => board.PathLength(pawn);
+        public int SquareAt(int pawn, int pathIndex) => board.SquareAt(pawn, pathIndex);
+        public bool IsProtected(int square) => board.IsProtected(square);
+        public int Count(int square) => board.Count(square);
+        public int PawnAt(int square, int k) => board.PawnAt(square, k);
+        public bool MayEnterHome(int player) => board.MayEnterHome(player);
+        public bool Tracing => board.Tracing;
+        public void Trace(string line) => board.Trace(line);
+        public void Add(int square, int pawn) => board.Add(square, pawn);
+        public void Join(int main, int partner) => board.Join(main, partner);
+        public void Split(int main, int partner) => board.Split(main, partner);
+        public void Capture(int capturer, int victim, int square) => board.Capture(capturer, victim, square);
+    }
+
     /// <summary>The pawn with number <paramref name="id"/>.</summary>
     public LudoPawnController PawnOf(int id) => pawns[id];
 

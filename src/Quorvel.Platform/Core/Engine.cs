@@ -155,7 +155,12 @@ public sealed class Engine
                 {
                     var c = updating[i];
                     if (c.IsDestroyed || !c.Enabled) c.InUpdating = false;
-                    else updating[kept++] = c;
+                    else
+                    {
+                        // Those before the first one dropped stay where they are: no store.
+                        if (kept != i) updating[kept] = c;
+                        kept++;
+                    }
                 }
                 updating.RemoveRange(kept, updating.Count - kept);
                 updatingDirty = false;
@@ -343,7 +348,8 @@ public sealed class Engine
         Routines.StopOwned(c, null);
         try { c.CallOnDisable(); }
         catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnDisable failed", ex); }
-        updatingDirty = true;
+        // Only a component in the list of per-frame steps has a place there to tidy.
+        if (c.InUpdating) updatingDirty = true;
     }
 
     internal void DestroyComponent(Component c)
@@ -358,7 +364,7 @@ public sealed class Engine
             try { c.CallOnDestroy(); }
             catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnDestroy failed", ex); }
         }
-        updatingDirty = true;
+        if (c.InUpdating) updatingDirty = true;
     }
 
     private void RunStarts()
