@@ -37,7 +37,8 @@ public sealed class Animator : Component
         }
         return lookedUpState;
     }
-    public bool HasState(string name) => states.ContainsKey(name);
+
+    public bool HasState(string name) => (lookedUp is not null && ReferenceEquals(name, lookedUp)) || states.ContainsKey(name);
     public float LengthOf(string name) => states.TryGetValue(name, out var s) ? s.Length : 0f;
 
     /// <summary>Progress through the current state, 0 to 1.</summary>
@@ -45,7 +46,7 @@ public sealed class Animator : Component
 
     public void Play(string state)
     {
-        if (!states.ContainsKey(state))
+        if (!(lookedUp is not null && ReferenceEquals(state, lookedUp)) && !states.ContainsKey(state))
         {
             Log.Warning($"Animator of {Node.Name} has no state '{state}'");
             return;
