@@ -312,9 +312,10 @@ public static class CoreMatchSimulation
 
         private int NextInPlay(int from)
         {
+            var candidate = from;
             for (var k = 1; k <= players; k++)
             {
-                var candidate = (from + k) % players;
+                if (++candidate == players) candidate = 0;
                 if (inPlay[candidate]) return candidate;
             }
             return from;
