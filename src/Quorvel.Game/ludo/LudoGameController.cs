@@ -64,6 +64,9 @@ public sealed class LudoGameController : Component, IMiniGame
         }
     }
 
+    /// <summary>The board the rules read, once it is made (it is made with the first roll); null before.</summary>
+    internal SceneBoard? MadeBoard => board;
+
     /// <summary>
     /// Told of every roll's outcome: the player, the value and the pawn (its index among the
     /// player's four) that moves, or −1 when nothing moves.

@@ -21,6 +21,15 @@ public sealed class SceneBoard : IBoard
     public SceneBoard(EngineLog? log) => this.log = log;
 
     /// <summary>
+    /// Times a pawn of this board was put on its start square or sent back to its base: the
+    /// only moves across the base's edge. Whoever watches for pawns going home need look at
+    /// their positions only when it changed.
+    /// </summary>
+    internal int BaseCrossings { get; private set; }
+
+    internal void NoteBaseCrossing() => BaseCrossings++;
+
+    /// <summary>
     /// This board for the rules to read. The rules are generic over the board; handed a struct
     /// they are compiled for it, and the board's small reads are made in place instead of
     /// through the interface on every step of a move check.

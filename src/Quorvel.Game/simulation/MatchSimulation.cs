@@ -64,6 +64,9 @@ public static class MatchSimulation
         var pawns = view.Board.Pawns.SelectMany(seat => seat).ToArray();
         var last = new int[pawns.Length];
         Array.Fill(last, -1);
+        // A pawn reaches its base only by a crossing that its board counts (no pawn moves before
+        // the rules have made the board): the positions need a look only after one.
+        var crossingsSeen = -1;
         var captures = 0;
         var start = engine.Time.time;
         var stuck = false;
@@ -97,6 +100,8 @@ public static class MatchSimulation
                 // Leaving a match for coins is asked once more.
                 view.LeaveConfirmButton.Click();
             }
+            if (view.Rules.MadeBoard is not { } madeBoard || madeBoard.BaseCrossings == crossingsSeen) continue;
+            crossingsSeen = madeBoard.BaseCrossings;
             for (var k = 0; k < pawns.Length; k++)
             {
                 var now = pawns[k].currentPosition;
