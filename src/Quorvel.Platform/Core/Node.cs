@@ -257,14 +257,16 @@ public sealed class Node
     {
         // The last answer is kept: the game asks the same node for the same kind again and again.
         // It stays the first of its kind while it lives (components are only ever added after it).
-        if (lastFound is not null && lastFoundType == typeof(T) && !lastFound.IsDestroyed) return Unsafe.As<T>(lastFound);
+        // The kind is compared by its handle: a handle is read straight from the call, a type
+        // object is looked up for it first.
+        if (lastFound is not null && lastFoundType == typeof(T).TypeHandle.Value && !lastFound.IsDestroyed) return Unsafe.As<T>(lastFound);
         var all = components;
         for (var i = 0; i < componentCount; i++)
         {
             var c = all[i];
             if (c is T t && !c.IsDestroyed)
             {
-                lastFoundType = typeof(T);
+                lastFoundType = typeof(T).TypeHandle.Value;
                 lastFound = c;
                 return t;
             }
@@ -272,7 +274,7 @@ public sealed class Node
         return null;
     }
 
-    private Type? lastFoundType;
+    private nint lastFoundType;
     private Component? lastFound;
 
     public IEnumerable<T> GetComponents<T>() where T : class
