@@ -274,12 +274,12 @@ public sealed class Engine
     internal void DetachRoot(Node n)
     {
         n.IsRootAttached = false;
-        roots.Remove(n);
+        Node.RemoveFrom(roots, n);
     }
 
     internal void BringRootToFront(Node n)
     {
-        if (roots.Remove(n)) roots.Add(n);
+        if (Node.RemoveFrom(roots, n)) roots.Add(n);
     }
 
     internal void OnComponentAdded(Component c)
