@@ -138,7 +138,7 @@ public sealed class Engine
                 catch (Exception ex) { Log.Exception("Main-thread work failed", ex); }
             }
 
-            RunStarts();
+            if (toStart.Count > 0) RunStarts();
 
             var count = updating.Count;
             for (var i = 0; i < count; i++)
@@ -169,7 +169,7 @@ public sealed class Engine
             Scheduler.RunDue(Log);
             Routines.AdvanceAll();
             Tweens.AdvanceAll(scaled);
-            RunStarts();
+            if (toStart.Count > 0) RunStarts();
         }
         finally
         {
@@ -274,12 +274,12 @@ public sealed class Engine
     internal void DetachRoot(Node n)
     {
         n.IsRootAttached = false;
-        roots.Remove(n);
+        Node.RemoveFrom(roots, n);
     }
 
     internal void BringRootToFront(Node n)
     {
-        if (roots.Remove(n)) roots.Add(n);
+        if (Node.RemoveFrom(roots, n)) roots.Add(n);
     }
 
     internal void OnComponentAdded(Component c)

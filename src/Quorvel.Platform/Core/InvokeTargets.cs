@@ -16,10 +16,24 @@ internal static class InvokeTargets
     // always the same literals (nameof), and such a key is found without reading the text.
     private static readonly ConcurrentDictionary<(Type, string), Action<Component>> ByReference = new(SameObjects.Instance);
 
+    // In front of both, the latest answers in a few slots, one per hash of the type's and the
+    // name's objects: a slot holds one immutable entry, so threads sharing it see whole entries.
+    private sealed record Recent(Type Type, string Name, Action<Component> Action);
+
+    private const int RecentSlots = 64;
+    private static readonly Recent?[] Latest = new Recent?[RecentSlots];
+
     public static Action<Component> Resolve(Component owner, string methodName)
     {
-        var key = (owner.GetType(), methodName);
-        if (ByReference.TryGetValue(key, out var known)) return known;
+        var type = owner.GetType();
+        var slot = (RuntimeHelpers.GetHashCode(type) ^ RuntimeHelpers.GetHashCode(methodName)) & (RecentSlots - 1);
+        if (Latest[slot] is { } recent && ReferenceEquals(recent.Type, type) && ReferenceEquals(recent.Name, methodName)) return recent.Action;
+        var key = (type, methodName);
+        if (ByReference.TryGetValue(key, out var known))
+        {
+            Latest[slot] = new Recent(type, methodName, known);
+            return known;
+        }
         var action = Cache.GetOrAdd(key, static key => Build(key.Item1, key.Item2));
         // Names made at run time are not kept by their object: each would stay for good.
         if (string.IsInterned(methodName) is { } interned && ReferenceEquals(interned, methodName)) ByReference.TryAdd(key, action);

@@ -203,15 +203,31 @@ public sealed class Node
         if (Parent is null) { Engine.BringRootToFront(this); return; }
         var list = Parent.ChildList;
         if (list.Count > 0 && list[^1] == this) return;
-        list.Remove(this);
+        RemoveFrom(list, this);
         list.Add(this);
     }
 
     public void SetAsFirstSibling()
     {
         if (Parent is null) return;
-        Parent.ChildList.Remove(this);
+        RemoveFrom(Parent.ChildList, this);
         Parent.ChildList.Insert(0, this);
+    }
+
+    /// <summary>
+    /// Takes <paramref name="node"/> out of <paramref name="list"/> (a node is in a list at most
+    /// once): compared by reference from the end, where the nodes moved last are, instead of
+    /// asking each one's Equals from the front.
+    /// </summary>
+    internal static bool RemoveFrom(List<Node> list, Node node)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], node)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     public int SiblingIndex => Parent?.Kids.IndexOf(this) ?? -1;
@@ -221,7 +237,7 @@ public sealed class Node
     {
         if (Parent is null) return;
         var list = Parent.ChildList;
-        list.Remove(this);
+        RemoveFrom(list, this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
@@ -233,7 +249,7 @@ public sealed class Node
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
         var wasActive = ActiveInHierarchy;
-        if (Parent is not null) Parent.ChildList.Remove(this);
+        if (Parent is not null) RemoveFrom(Parent.ChildList, this);
         else if (IsRootAttached) Engine.DetachRoot(this);
         Parent = parent;
         if (parent is not null) parent.ChildList.Add(this);
@@ -475,7 +491,7 @@ public sealed class Node
         {
             Engine.ReturnNodeList(all);
         }
-        if (Parent is not null) Parent.ChildList.Remove(this);
+        if (Parent is not null) RemoveFrom(Parent.ChildList, this);
         else if (IsRootAttached) Engine.DetachRoot(this);
     }
 
