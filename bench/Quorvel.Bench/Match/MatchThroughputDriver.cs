@@ -20,6 +20,8 @@ public sealed class MatchThroughputDriver : IBenchDriver
     public string Description => "match throughput, 2 and 4 players, One_Day, Master: scene path and core only, matches per CPU-second and bytes per match; baseline: a tight-loop game";
 
     private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan JitQuietTime = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan MaxWarmUpTime = TimeSpan.FromSeconds(30);
 
     public Task<int> RunAsync(string[] args)
     {
@@ -67,14 +69,23 @@ public sealed class MatchThroughputDriver : IBenchDriver
     {
         // Warm-up until the runtime has settled: the methods are compiled again, optimised, only
         // after they ran a while, and a short warm-up would time the first, slow code.
+        // The time alone is not enough: the background compiler may still be busy optimising
+        // after it (the scene path has hundreds of methods, many run once per match), and its
+        // CPU time would count in the timed run. So the warm-up also lasts until nothing new
+        // was compiled for a while (it compiles in batches), within a bound.
         var warmUp = Stopwatch.StartNew();
         var warmSeed = seed + 500_000;
         var warmMatches = Math.Max(5, matches / 20);
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var lastCompile = TimeSpan.Zero;
         do
         {
             run(config, warmMatches, warmSeed);
             warmSeed += warmMatches;
-        } while (warmUp.Elapsed < WarmUpTime);
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled) (compiled, lastCompile) = (now, warmUp.Elapsed);
+        } while (warmUp.Elapsed < WarmUpTime
+            || (warmUp.Elapsed - lastCompile < JitQuietTime && warmUp.Elapsed < MaxWarmUpTime));
         var before = GC.GetAllocatedBytesForCurrentThread();
         var summary = run(config, matches, seed);
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Math.Max(1, summary.Outcomes.Count);

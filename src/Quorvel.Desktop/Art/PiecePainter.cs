@@ -244,9 +244,10 @@ public static class PiecePainter
         return k;
     }
 
+    // Plain white, large enough to share a texture with other small pictures (see AtlasPage).
     public static PixelCanvas WhitePixel()
     {
-        var k = new PixelCanvas(4, 4);
+        var k = new PixelCanvas(16, 16);
         k.Clear(Rgba.White);
         return k;
     }

@@ -5,12 +5,24 @@ using Raylib_cs;
 
 namespace Quorvel.Desktop.Art;
 
-/// <summary>A picture on the graphics card and how it stretches.</summary>
+/// <summary>A picture on the graphics card (a texture of its own or a part of a shared one) and how it stretches.</summary>
+/// <param name="Source">Where the picture lies in the texture, in pixels.</param>
 /// <param name="RoundByItself">Nothing of the picture shows outside its inscribed ellipse.</param>
-public readonly record struct Sprite(Texture2D Texture, int SliceBorder, bool RoundByItself = false)
+public readonly record struct Sprite(Texture2D Texture, Rectangle Source, int SliceBorder, bool RoundByItself = false)
 {
-    public int Width => Texture.Width;
-    public int Height => Texture.Height;
+    public Sprite(Texture2D texture, int sliceBorder, bool roundByItself = false)
+        : this(texture, new Rectangle(0, 0, texture.Width, texture.Height), sliceBorder, roundByItself) { }
+
+    public int Width => (int)Source.Width;
+    public int Height => (int)Source.Height;
+
+    /// <summary>Whether the picture is the whole texture (its texture coordinates are then the picture's own).</summary>
+    public bool IsWholeTexture => Source.X == 0 && Source.Y == 0 && (int)Source.Width == Texture.Width && (int)Source.Height == Texture.Height;
+
+    /// <summary>The texture coordinate of a point of the picture (0..1 across it).</summary>
+    public float U(float x) => IsWholeTexture ? x : (Source.X + x * Source.Width) / Texture.Width;
+
+    public float V(float y) => IsWholeTexture ? y : (Source.Y + y * Source.Height) / Texture.Height;
 }
 
 /// <summary>
@@ -20,7 +32,8 @@ public readonly record struct Sprite(Texture2D Texture, int SliceBorder, bool Ro
 /// draws nothing. A scene's pictures are so made when it first shows them, and a picture no
 /// scene shows (the wheel, before the wheel opens) is never made. A name that means nothing gets
 /// a neutral placeholder and one log line. With a <see cref="PictureCache"/>, a picture painted
-/// by an earlier start of the same build is read from it instead of painted.
+/// by an earlier start of the same build is read from it instead of painted. Small pictures
+/// share textures (<see cref="AtlasPage"/>), so that a frame changes textures seldom.
 /// </summary>
 public sealed class TextureAtlas : IDisposable
 {
@@ -33,11 +46,19 @@ public sealed class TextureAtlas : IDisposable
     private Sprite? placeholder;
     private Sprite white;
     private Sprite none;
+    private readonly GlTextureCalls? gl;
+    private readonly List<AtlasPage> pages = new();
+
+    // Room for the match screen's small pictures (pawns, dice, faces, panels) on one page.
+    private const int PageWidth = 1024;
+    private const int PageHeight = 512;
 
     public TextureAtlas(EngineLog log, PictureCache? cache = null)
     {
         this.log = log;
         this.cache = cache;
+        gl = GlTextureCalls.TryLoad();
+        if (gl is null) log.Debug("Pictures keep a texture each (the texture calls were not found)");
         white = Upload(PiecePainter.WhitePixel());
         none = Upload(new PixelCanvas(1, 1));
     }
@@ -132,14 +153,31 @@ public sealed class TextureAtlas : IDisposable
         UploadReady();
     }
 
-    private static Sprite Upload(PixelCanvas canvas)
+    private Sprite Upload(PixelCanvas canvas)
     {
         using var picture = PreparedPicture.FromCanvas(canvas);
         return Upload(picture);
     }
 
-    // The mipmaps come with the picture: the card only copies.
-    private static Sprite Upload(PreparedPicture picture)
+    // The mipmaps come with the picture: the card only copies. A small picture goes on the
+    // newest page with room, a new page when none has it.
+    private Sprite Upload(PreparedPicture picture)
+    {
+        if (gl is not null && AtlasPage.Takes(picture))
+        {
+            if (pages.Count > 0 && pages[^1].TryPlace(picture, out var source))
+                return new Sprite(pages[^1].Texture, source, picture.SliceBorder, picture.RoundByItself);
+            if (AtlasPage.Create(gl, PageWidth, PageHeight) is { } page)
+            {
+                pages.Add(page);
+                if (page.TryPlace(picture, out source))
+                    return new Sprite(page.Texture, source, picture.SliceBorder, picture.RoundByItself);
+            }
+        }
+        return UploadAlone(picture);
+    }
+
+    private static Sprite UploadAlone(PreparedPicture picture)
     {
         var texture = Raylib.LoadTextureFromImage(picture.Image);
         Raylib.SetTextureFilter(texture, picture.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
@@ -153,9 +191,13 @@ public sealed class TextureAtlas : IDisposable
         foreach (var task in painting.Values) task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
         painting.Clear();
         while (finished.TryDequeue(out _)) { }
-        foreach (var s in sprites.Values) Raylib.UnloadTexture(s.Texture);
+        // A page's texture goes once, however many pictures it holds.
+        var textures = new HashSet<uint>();
+        foreach (var s in sprites.Values.Concat([placeholder ?? default, white, none]))
+            if (s.Texture.Id != 0 && textures.Add(s.Texture.Id)) Raylib.UnloadTexture(s.Texture);
+        foreach (var page in pages)
+            if (textures.Add(page.Texture.Id)) Raylib.UnloadTexture(page.Texture);
         sprites.Clear();
-        foreach (var s in new[] { placeholder ?? default, white, none })
-            if (s.Texture.Id != 0) Raylib.UnloadTexture(s.Texture);
+        pages.Clear();
     }
 }

@@ -22,12 +22,17 @@ public sealed class NodeRenderer
     private readonly TextureAtlas atlas;
     private readonly FontSet fonts;
     private readonly TextLayout layout;
+    private readonly DrawList list = new();
+    private readonly GlyphTable regularGlyphs;
+    private readonly GlyphTable boldGlyphs;
 
     public NodeRenderer(TextureAtlas atlas, FontSet fonts)
     {
         this.atlas = atlas;
         this.fonts = fonts;
         layout = new TextLayout(fonts);
+        regularGlyphs = new GlyphTable(fonts.Regular);
+        boldGlyphs = fonts.Bold.Texture.Id == fonts.Regular.Texture.Id ? regularGlyphs : new GlyphTable(fonts.Bold);
     }
 
     /// <summary>Nodes drawn in the last frame.</summary>
@@ -42,21 +47,15 @@ public sealed class NodeRenderer
     /// Times the picture being drawn from changed so far: each change starts a draw call of its
     /// own, which is what a software renderer pays for most.
     /// </summary>
-    public long TextureChanges { get; private set; }
+    public long TextureChanges => list.TextureChanges + directChanges;
 
-    private uint lastTexture;
-
-    private void Using(uint texture)
-    {
-        if (texture == lastTexture) return;
-        lastTexture = texture;
-        TextureChanges++;
-    }
+    private long directChanges;
 
     public void Draw(Engine engine, InputRouter? router, Letterbox box, double seconds)
     {
         NodesDrawn = 0;
-        lastTexture = uint.MaxValue;
+        // Boxes closer than a window pixel count as touching.
+        list.Margin = 1f / MathF.Max(box.Scale, 1e-3f);
         Rlgl.DisableBackfaceCulling();
         var roots = engine.Roots;
         for (var i = 0; i < roots.Count; i++)
@@ -64,6 +63,7 @@ public sealed class NodeRenderer
             var r = roots[i];
             DrawNode(r, r.Position, new Vector2(r.Scale.X, r.Scale.Y), r.Rotation, engine, router, box, seconds);
         }
+        list.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -128,6 +128,7 @@ public sealed class NodeRenderer
         var c = img.color * tint;
         if (c.a <= 0f) return;
         var sprite = img.sprite is null ? atlas.White : atlas.Get(img.sprite);
+        if (sprite.Texture.Id == 0) return;
         var colour = ToRaylib(c);
         var full = img.fillMethod == FillMethod.None || img.fillAmount >= 1f;
         if (full && !img.round && sprite.SliceBorder > 0 && t.Size.X > 0 && t.Size.Y > 0)
@@ -138,54 +139,89 @@ public sealed class NodeRenderer
         // A round picture that is clear outside its circle already looks round as a plain square.
         var tris = full ? (img.round && !sprite.RoundByItself ? FullRound : FullSquare) : FillGeometry.Triangles(img.fillMethod, img.fillAmount, img.round);
         if (tris.Count == 0) return;
-        // Textures are drawn only in quad mode: each triangle goes as a quad with its last corner twice.
-        Rlgl.CheckRenderBatchLimit(tris.Count / 3 * 4);
-        Using(sprite.Texture.Id);
-        Rlgl.SetTexture(sprite.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        // Textures are drawn only in quad mode, and a quad is drawn as the triangles (0,1,2) and
+        // (0,2,3): two neighbours of a fan go as one quad, a lone triangle as a quad with its
+        // last corner twice.
+        list.Begin(sprite.Texture.Id, colour);
         for (var i = 0; i + 2 < tris.Count; i += 3)
         {
-            Corner(t, tris[i]);
-            Corner(t, tris[i + 1]);
-            Corner(t, tris[i + 2]);
-            Corner(t, tris[i + 2]);
+            Corner(t, sprite, tris[i]);
+            Corner(t, sprite, tris[i + 1]);
+            Corner(t, sprite, tris[i + 2]);
+            if (i + 5 < tris.Count && tris[i + 3] == tris[i] && tris[i + 4] == tris[i + 2])
+            {
+                Corner(t, sprite, tris[i + 5]);
+                i += 3;
+            }
+            else Corner(t, sprite, tris[i + 2]);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        list.End();
     }
 
-    private static void Corner(NodeTransform t, Vector2 uv)
+    private void Corner(NodeTransform t, in Sprite sprite, Vector2 uv)
     {
         var p = t.FromUnit(uv);
-        Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(p.X, p.Y);
+        list.Add(p, sprite.U(uv.X), sprite.V(uv.Y));
     }
 
     // Stretches the middle of a panel picture and keeps its corners (the slice border, in
-    // picture pixels, maps to at most a third of the node's smaller side).
+    // picture pixels, maps to at most a third of the node's smaller side): nine quads, as
+    // Raylib's nine-patch lays them out.
     private void DrawSliced(Sprite sprite, NodeTransform t, RColor colour)
     {
         var b = sprite.SliceBorder;
-        var info = new NPatchInfo
-        {
-            Source = new Rectangle(0, 0, sprite.Width, sprite.Height),
-            Left = b, Top = b, Right = b, Bottom = b,
-            Layout = NPatchLayout.NinePatch,
-        };
         var w = t.Size.X;
         var h = t.Size.Y;
         var border = MathF.Min(b / 2f, MathF.Min(w, h) / 3f); // pictures are painted at two pixels a unit
         var k = border / b;
         // The patch's corners are drawn at the border's size; the texture's pixels shrink by k.
-        var dest = new Rectangle(t.Centre.X, t.Centre.Y, w / k, h / k);
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(t.Centre.X, t.Centre.Y, 0);
-        Rlgl.Rotatef(t.RotationDegrees, 0, 0, 1);
-        Rlgl.Scalef(k, k, 1);
-        Using(sprite.Texture.Id);
-        Raylib.DrawTextureNPatch(sprite.Texture, info, dest with { X = 0, Y = 0 }, new Vector2(w / k / 2, h / k / 2), 0f, colour);
-        Rlgl.PopMatrix();
+        float pw = w / k, ph = h / k;
+        if ((int)pw <= 0) pw = 0f;
+        if ((int)ph <= 0) ph = 0f;
+        float left = b, right = b, top = b, bottom = b;
+        bool centre = true, middle = true;
+        if (pw <= left + right)
+        {
+            centre = false;
+            left = left / (left + right) * pw;
+            right = pw - left;
+        }
+        if (ph <= top + bottom)
+        {
+            middle = false;
+            top = top / (top + bottom) * ph;
+            bottom = ph - top;
+        }
+        // Texture coordinates as Raylib's nine-patch takes them from the picture's rectangle.
+        var src = sprite.Source;
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        Span<float> xs = [0f, left, pw - right, pw];
+        Span<float> ys = [0f, top, ph - bottom, ph];
+        Span<float> us = [src.X / tw, (src.X + left) / tw, (src.X + src.Width - right) / tw, (src.X + src.Width) / tw];
+        Span<float> vs = [src.Y / th, (src.Y + top) / th, (src.Y + src.Height - bottom) / th, (src.Y + src.Height) / th];
+        var (sin, cos) = MathF.SinCos(t.RotationDegrees * MathF.PI / 180f);
+        list.Begin(sprite.Texture.Id, colour);
+        for (var row = 0; row < 3; row++)
+        {
+            if (row == 1 && !middle) continue;
+            for (var col = 0; col < 3; col++)
+            {
+                if (col == 1 && !centre) continue;
+                // Corners in Raylib's order: bottom-left, bottom-right, top-right, top-left.
+                Patch(t, k, pw, ph, sin, cos, xs[col], ys[row + 1], us[col], vs[row + 1]);
+                Patch(t, k, pw, ph, sin, cos, xs[col + 1], ys[row + 1], us[col + 1], vs[row + 1]);
+                Patch(t, k, pw, ph, sin, cos, xs[col + 1], ys[row], us[col + 1], vs[row]);
+                Patch(t, k, pw, ph, sin, cos, xs[col], ys[row], us[col], vs[row]);
+            }
+        }
+        list.End();
+    }
+
+    private void Patch(NodeTransform t, float k, float pw, float ph, float sin, float cos, float x, float y, float u, float v)
+    {
+        var lx = (x - pw / 2) * k;
+        var ly = (y - ph / 2) * k;
+        list.Add(t.Centre.X + lx * cos - ly * sin, t.Centre.Y + lx * sin + ly * cos, u, v);
     }
 
     private void DrawLabel(Label label, NodeTransform t, float scaleY)
@@ -199,7 +235,7 @@ public sealed class NodeRenderer
 
     private void DrawLines(IReadOnlyList<TextLayout.Line> lines, float size, bool bold, TextAlign align, RColor colour, NodeTransform t)
     {
-        var font = fonts.For(bold);
+        var glyphs = bold ? boldGlyphs : regularGlyphs;
         var lineHeight = size * 1.15f;
         var total = lineHeight * lines.Count;
         var w = MathF.Abs(t.Size.X);
@@ -213,10 +249,49 @@ public sealed class NodeRenderer
                 _ => -line.Width / 2,
             };
             var y = -total / 2 + i * lineHeight + (lineHeight - size) / 2;
-            Using(font.Texture.Id);
-            Raylib.DrawTextPro(font, line.Text, t.Centre, new Vector2(-x, -y), t.RotationDegrees, size, fonts.Spacing(size), colour);
+            DrawText(glyphs, line.Text, t.Centre, new Vector2(x, y), t.RotationDegrees, size, fonts.Spacing(size), colour);
         }
     }
+
+    // One line as Raylib draws text: a quad per glyph from the font's texture, placed at the
+    // font's offsets and advanced by its advances (scaled from the base size), the whole line
+    // turned about the label's centre.
+    private void DrawText(GlyphTable glyphs, string text, Vector2 centre, Vector2 at, float rotation, float size, float spacing, RColor colour)
+    {
+        var font = glyphs.Font;
+        if (font.Texture.Id == 0 || text.Length == 0) return;
+        var scale = size / font.BaseSize;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
+        var x = 0f;
+        list.Begin(font.Texture.Id, colour);
+        for (var i = 0; i < text.Length; i++)
+        {
+            int codepoint = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                codepoint = char.ConvertToUtf32(text[i], text[++i]);
+            else if (char.IsSurrogate(text[i]))
+                codepoint = '?';
+            var g = glyphs[codepoint];
+            if (codepoint != ' ' && codepoint != '\t')
+            {
+                float x0 = at.X + x + g.OffsetX * scale, y0 = at.Y + g.OffsetY * scale;
+                float x1 = x0 + g.SourceWidth * scale, y1 = y0 + g.SourceHeight * scale;
+                float u0 = g.SourceX / tw, v0 = g.SourceY / th;
+                float u1 = (g.SourceX + g.SourceWidth) / tw, v1 = (g.SourceY + g.SourceHeight) / th;
+                // Raylib's corner order: top-left, bottom-left, bottom-right, top-right.
+                Glyph(centre, sin, cos, x0, y0, u0, v0);
+                Glyph(centre, sin, cos, x0, y1, u0, v1);
+                Glyph(centre, sin, cos, x1, y1, u1, v1);
+                Glyph(centre, sin, cos, x1, y0, u1, v0);
+            }
+            x += g.Advance * scale + spacing;
+        }
+        list.End();
+    }
+
+    private void Glyph(Vector2 centre, float sin, float cos, float x, float y, float u, float v) =>
+        list.Add(centre.X + x * cos - y * sin, centre.Y + x * sin + y * cos, u, v);
 
     private void DrawInputField(InputField field, NodeTransform t, float scaleY, Engine engine, Letterbox box, double seconds)
     {
@@ -233,13 +308,15 @@ public sealed class NodeRenderer
         var caretX = fonts.Measure(caretText, size, false).X;
         var scroll = MathF.Max(0f, caretX - inner);
 
+        // Clipped to the field: what was collected before it goes out first.
+        list.Flush();
         var (min, max) = ScreenBounds(t, box);
         Raylib.BeginScissorMode((int)min.X, (int)min.Y, (int)MathF.Ceiling(max.X - min.X), (int)MathF.Ceiling(max.Y - min.Y));
         var font = fonts.Regular;
         var origin = new Vector2(w / 2 - pad + scroll, size / 2);
         if (text.Length > 0)
         {
-            Using(font.Texture.Id);
+            directChanges++;
             Raylib.DrawTextPro(font, text, t.Centre, origin, t.RotationDegrees, size, fonts.Spacing(size), ToRaylib(colour));
         }
         if (focused && field.interactable && (seconds % 1.0) < 0.55)

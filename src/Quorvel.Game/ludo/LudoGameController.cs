@@ -64,6 +64,9 @@ public sealed class LudoGameController : Component, IMiniGame
         }
     }
 
+    /// <summary>The board the rules read, once it is made (it is made with the first roll); null before.</summary>
+    internal SceneBoard? MadeBoard => board;
+
     /// <summary>
     /// Told of every roll's outcome: the player, the value and the pawn (its index among the
     /// player's four) that moves, or −1 when nothing moves.
@@ -160,7 +163,8 @@ public sealed class LudoGameController : Component, IMiniGame
         var pawnIds = IdsOf(current, ids);
         Span<int> movable = stackalloc int[LudoRules.MaxPawnsPerPlayer];
         var rules = SceneBoard.SessionRules();
-        var count = LudoRules.MovablePawns(ref b, pawnIds, Gm!.currentTable, steps, rules, movable);
+        var view = b.AsView();
+        var count = LudoRules.MovablePawns(ref view, pawnIds, Gm!.currentTable, steps, rules, movable);
         for (var i = 0; i < count; i++)
         {
             var pawn = b.PawnOf(movable[i]);
@@ -168,7 +172,7 @@ public sealed class LudoGameController : Component, IMiniGame
             botPawns.Add(pawn);
         }
 
-        var choice = LudoRules.Choose(ref b, movable[..count], steps, current.isBot, rules, current.canEnterHome);
+        var choice = LudoRules.Choose(ref view, movable[..count], steps, current.isBot, rules, current.canEnterHome);
         switch (choice.Kind)
         {
             case MoveChoiceKind.AtOnce when !current.isBot:
@@ -243,7 +247,11 @@ public sealed class LudoGameController : Component, IMiniGame
         }
         if (!anyInPlay) return false;
         var inPlay = ids[..n].ToArray();
-        return b.Quietly(q => LudoRules.NoPawnCanMove(ref q, inPlay, SceneBoard.SessionRules()));
+        return b.Quietly(q =>
+        {
+            var view = q.AsView();
+            return LudoRules.NoPawnCanMove(ref view, inPlay, SceneBoard.SessionRules());
+        });
     }
 
     /// <summary>
@@ -307,7 +315,8 @@ public sealed class LudoGameController : Component, IMiniGame
         var b = Board;
         Span<int> ids = stackalloc int[LudoRules.MaxPawnsPerPlayer];
         var pawnIds = IdsOf(current, ids);
-        var value = LudoRules.BotDice(ref b, pawnIds, SceneBoard.SessionRules(), gm.botLevel, current.canEnterHome, Engine.Random,
+        var view = b.AsView();
+        var value = LudoRules.BotDice(ref view, pawnIds, SceneBoard.SessionRules(), gm.botLevel, current.canEnterHome, Engine.Random,
             candidateIds, out var count);
         botPawns.Clear();
         for (var i = 0; i < count; i++)

@@ -26,5 +26,15 @@ public sealed class LudoPathObjectController : Component
     public void AddPawn(LudoPawnController pawn) => pawns.Add(pawn);
 
     /// <summary>Removes the pawn; returns whether it was there.</summary>
-    public bool RemovePawn(LudoPawnController pawn) => pawns.Remove(pawn);
+    /// <summary>Takes out the pawn's first entry (compared by reference, as the list would, without asking each pawn's Equals).</summary>
+    public bool RemovePawn(LudoPawnController pawn)
+    {
+        for (var i = 0; i < pawns.Count; i++)
+        {
+            if (!ReferenceEquals(pawns[i], pawn)) continue;
+            pawns.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
 }

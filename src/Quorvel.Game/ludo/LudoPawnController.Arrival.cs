@@ -19,7 +19,8 @@ public partial class LudoPawnController
         var board = Board;
         // Joints and the capture of every opposing pawn come with the mode the pawn was made in.
         var rules = SceneBoard.SessionRules() with { Joints = canMakeJoint };
-        var arrival = LudoRules.Arrive(ref board, board.IdOf(this), rules);
+        var view = board.AsView();
+        var arrival = LudoRules.Arrive(ref view, board.IdOf(this), rules);
         if ((arrival & (ArrivalResult.Based | ArrivalResult.PartnerOnly)) != 0) return;
 
         var square = path[currentPosition];

@@ -60,6 +60,7 @@ public partial class LudoPawnController
     {
         rect.SetAsLastSibling();
         currentPosition = 0;
+        board?.NoteBaseCrossing();
         var target = path.Length > 0 ? path[0].Node.Position : rect.Position;
         StartStep(initPosition, target, 0f, MoveToStartPositionSpeed, withSound: true, endsMove: true);
     }
@@ -72,6 +73,7 @@ public partial class LudoPawnController
         rect.SetAsLastSibling();
         isOnBoard = false;
         currentPosition = -1;
+        board?.NoteBaseCrossing();
         SetShown(pawnTop, true);
         SetShown(pawnTopMultiple, false);
         StartStep(rect.Position, initPosition, 0f, MoveToStartPositionSpeed, withSound: false, endsMove: true);

@@ -25,7 +25,8 @@ public partial class LudoPawnController
     public bool CheckIfCanMove(int steps)
     {
         var b = Board;
-        if (!LudoRules.CanMove(ref b, b.IdOf(this), steps, SceneBoard.SessionRules())) return false;
+        var view = b.AsView();
+        if (!LudoRules.CanMove(ref view, b.IdOf(this), steps, SceneBoard.SessionRules())) return false;
         Highlight(true);
         return true;
     }
@@ -35,16 +36,25 @@ public partial class LudoPawnController
     /// highlighting: for looks at the position that must change nothing.
     /// </summary>
     internal bool CanMove(int steps) =>
-        Board.Quietly(b => LudoRules.CanMove(ref b, b.IdOf(this), steps, SceneBoard.SessionRules()));
+        Board.Quietly(b =>
+        {
+            var view = b.AsView();
+            return LudoRules.CanMove(ref view, b.IdOf(this), steps, SceneBoard.SessionRules());
+        });
 
     /// <summary>Whether some dice value, 1 to 6, would let the pawn move (quietly).</summary>
     internal bool CanMoveForAnyValue() =>
-        Board.Quietly(b => LudoRules.CanMoveForAnyValue(ref b, b.IdOf(this), SceneBoard.SessionRules()));
+        Board.Quietly(b =>
+        {
+            var view = b.AsView();
+            return LudoRules.CanMoveForAnyValue(ref view, b.IdOf(this), SceneBoard.SessionRules());
+        });
 
     /// <summary>How good the move by the dice value is, for a computer opponent's choice.</summary>
     public int GetMoveScore(int steps)
     {
         var b = Board;
-        return LudoRules.MoveScore(ref b, b.IdOf(this), steps, SceneBoard.SessionRules(), Gm?.currentPlayer?.canEnterHome == true);
+        var view = b.AsView();
+        return LudoRules.MoveScore(ref view, b.IdOf(this), steps, SceneBoard.SessionRules(), Gm?.currentPlayer?.canEnterHome == true);
     }
 }

@@ -20,6 +20,62 @@ public sealed class SceneBoard : IBoard
 
     public SceneBoard(EngineLog? log) => this.log = log;
 
+    /// <summary>
+    /// Times a pawn of this board was put on its start square or sent back to its base: the
+    /// only moves across the base's edge. Whoever watches for pawns going home need look at
+    /// their positions only when it changed.
+    /// </summary>
+    internal int BaseCrossings { get; private set; }
+
+    internal void NoteBaseCrossing() => BaseCrossings++;
+
+    /// <summary>
+    /// This board for the rules to read. The rules are generic over the board; handed a struct
+    /// they are compiled for it, and the board's small reads are made in place instead of
+    /// through the interface on every step of a move check.
+    /// </summary>
+    internal View AsView() => new(this);
+
+    internal readonly struct View(SceneBoard board) : IBoard
+    {
+        public SceneBoard Board => board;
+        public int Position(int pawn) => board.Position(pawn);
+        public bool InBase(int pawn) => board.InBase(pawn);
+        public int Partner(int pawn) => board.Partner(pawn);
+        public bool IsMain(int pawn) => board.IsMain(pawn);
+        public int Owner(int pawn) => board.Owner(pawn);
+        public int PathLength(int pawn) => board.PathLength(pawn);
+        public int SquareAt(int pawn, int pathIndex) => board.SquareAt(pawn, pathIndex);
+        public bool IsProtected(int square) => board.IsProtected(square);
+        public int Count(int square) => board.Count(square);
+        public int PawnAt(int square, int k) => board.PawnAt(square, k);
+
+        // The interface's own answers, written out here: called through a struct, the
+        // interface's bodies would box it on every call.
+        public int FirstCrowded(int pawn, int from, int reach)
+        {
+            var s = 1;
+            while (s <= reach && Count(SquareAt(pawn, from + s)) < 2) s++;
+            return s;
+        }
+
+        public int OwnersOn(int square)
+        {
+            var owners = 0;
+            var n = Count(square);
+            for (var k = 0; k < n; k++) owners |= 1 << Owner(PawnAt(square, k));
+            return owners;
+        }
+
+        public bool MayEnterHome(int player) => board.MayEnterHome(player);
+        public bool Tracing => board.Tracing;
+        public void Trace(string line) => board.Trace(line);
+        public void Add(int square, int pawn) => board.Add(square, pawn);
+        public void Join(int main, int partner) => board.Join(main, partner);
+        public void Split(int main, int partner) => board.Split(main, partner);
+        public void Capture(int capturer, int victim, int square) => board.Capture(capturer, victim, square);
+    }
+
     /// <summary>The pawn with number <paramref name="id"/>.</summary>
     public LudoPawnController PawnOf(int id) => pawns[id];
 

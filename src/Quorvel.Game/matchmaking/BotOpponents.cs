@@ -62,6 +62,32 @@ public static class BotOpponents
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Draws the move script straight into the session: the same draws in the same order as
+    /// <see cref="generateBotMoves"/>, and each pause rounded as its text would be, so that the
+    /// session ends up as <see cref="extractBotMoves"/> of that text would leave it, without
+    /// writing and reading the text.
+    /// </summary>
+    public static void DrawScriptInto(GameManager gm, IRandomSource random, float playerTime)
+    {
+        var values = new List<int>(ScriptLength);
+        var pauses = new List<float>(ScriptLength);
+        for (var i = 0; i < ScriptLength; i++) values.Add(random.Range(1, 7));
+        var lo = Math.Max(playerTime / 10f, 1.5f);
+        var hi = playerTime * 0.125f;
+        if (lo > hi) (lo, hi) = (hi, lo);
+        Span<char> text = stackalloc char[32];
+        for (var i = 0; i < ScriptLength; i++)
+        {
+            var pause = random.Range(lo, hi);
+            if (pause.TryFormat(text, out var written, "G7", CultureInfo.InvariantCulture)
+                && float.TryParse(text[..written], NumberStyles.Float, CultureInfo.InvariantCulture, out var read))
+                pauses.Add(read);
+        }
+        gm.botDiceValues = values;
+        gm.botDelays = pauses;
+    }
+
     /// <summary>Replaces the session's bot dice values and delays by the ones in <paramref name="data"/>.</summary>
     public static void extractBotMoves(string data, GameManager gm)
     {

@@ -22,9 +22,8 @@ public static class RoomSeating
 
     public static string[] DefaultAvatars() => Enumerable.Range(0, ArtNames.AvatarCount).Select(ArtNames.Avatar).ToArray();
 
-    /// <summary>Draws the bots' move script for this room and parses it into the session.</summary>
-    public static void DrawScript(GameManager gm, IRandomSource random) =>
-        BotOpponents.extractBotMoves(BotOpponents.generateBotMoves(random, gm.playerTime), gm);
+    /// <summary>Draws the bots' move script for this room into the session.</summary>
+    public static void DrawScript(GameManager gm, IRandomSource random) => BotOpponents.DrawScriptInto(gm, random, gm.playerTime);
 
     /// <summary>Seats a bot in opponent slot <paramref name="slot"/>: picture, identifier, name, in that order.</summary>
     public static void SeatBot(GameManager gm, int slot, IRandomSource random, IReadOnlyList<string> pictures, EngineLog log)

@@ -91,7 +91,7 @@ public sealed class MatchEffects : Component
         Trail(victim, where);
         var gm = GameManager.Instance;
         if (view is null || gm is null || victim.playerIndex != gm.myPlayerIndex) return;
-        if (ModalPopup.Top(view.Node) is not null) notice?.Show(CapturedBehindPopupText);
+        if (ModalPopup.AnyShown(view.Node)) notice?.Show(CapturedBehindPopupText);
     }
 
     public const int TrailGhosts = 7;

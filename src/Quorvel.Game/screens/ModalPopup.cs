@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quorvel.Game.Art;
 using Quorvel.Platform;
 
@@ -58,6 +59,17 @@ public sealed class ModalPopup : Component
         return popup;
     }
 
+    // Each engine's popups that have woken, so that asking whether one is shown needs no walk
+    // over the whole screen (a capture asks it on every match).
+    private static readonly ConditionalWeakTable<Engine, List<ModalPopup>> Woken = new();
+
+    protected override void Awake() => Woken.GetOrCreateValue(Engine).Add(this);
+
+    protected override void OnDestroy()
+    {
+        if (Woken.TryGetValue(Engine, out var list)) list.Remove(this);
+    }
+
     protected override void OnEnable()
     {
         openedOrder = ++opened;
@@ -67,6 +79,20 @@ public sealed class ModalPopup : Component
     protected override void OnDisable() => backdrop?.SetActive(false);
 
     public void Close() => close?.Invoke();
+
+    /// <summary>Whether some popup under <paramref name="root"/> is shown: whether <see cref="Top"/> would find one.</summary>
+    public static bool AnyShown(Node root)
+    {
+        // A shown popup has woken (it became active); being shown, every node above it is too.
+        if (!Woken.TryGetValue(root.Engine, out var list)) return false;
+        foreach (var p in list)
+        {
+            if (!p.IsShown) continue;
+            for (var n = p.Node; n is not null; n = n.Parent)
+                if (ReferenceEquals(n, root)) return true;
+        }
+        return false;
+    }
 
     /// <summary>The shown popup under <paramref name="root"/> opened last, or null.</summary>
     public static ModalPopup? Top(Node root)

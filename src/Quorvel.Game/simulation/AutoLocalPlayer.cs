@@ -18,6 +18,9 @@ public sealed class AutoLocalPlayer : Component
     // The local seat's pawns and their buttons, looked up once: asked every step.
     private LudoPawnController[] pawns = [];
     private Button?[] buttons = [];
+    // The local dice's node and its button, looked up again only when the seat's dice changes.
+    private Node? diceNode;
+    private Button? diceButton;
 
     public int Presses { get; private set; }
 
@@ -41,7 +44,7 @@ public sealed class AutoLocalPlayer : Component
         if (double.IsNaN(readySince)) readySince = Time.time;
         if (Time.time + 1e-9 < readySince + thinkSeconds) return;
         readySince = double.NaN;
-        if (view.LocalDiceButton is { CanClick: true } dice)
+        if (LocalDice() is { CanClick: true } dice)
         {
             if (dice.Click()) Presses++;
             return;
@@ -64,7 +67,7 @@ public sealed class AutoLocalPlayer : Component
     private bool HasSomethingToPress()
     {
         if (view!.FinishWindowShown) return false;
-        if (view.LocalDiceButton is { CanClick: true }) return true;
+        if (LocalDice() is { CanClick: true }) return true;
         if (!ReferenceEquals(pawns, view.Board.Pawns[0]))
         {
             pawns = view.Board.Pawns[0];
@@ -73,5 +76,17 @@ public sealed class AutoLocalPlayer : Component
         foreach (var b in buttons)
             if (b is { CanClick: true }) return true;
         return false;
+    }
+
+    // The same button as the view's LocalDiceButton.
+    private Button? LocalDice()
+    {
+        var node = view!.Dice[0];
+        if (!ReferenceEquals(node, diceNode) || diceButton is null || diceButton.IsDestroyed)
+        {
+            diceNode = node;
+            diceButton = node?.GetComponent<Button>();
+        }
+        return diceButton;
     }
 }

@@ -60,9 +60,13 @@ public static class MatchSimulation
         auto.view = view;
 
         if (recording is not null) view.Rules.movePlayed = (player, value, pawn) => recording.Moves.Add(new PlayedMove(player, value, pawn));
-        var board = view.Board;
-        var last = new int[16];
+        // The pawns in seat order, in one array: their positions are compared after every step.
+        var pawns = view.Board.Pawns.SelectMany(seat => seat).ToArray();
+        var last = new int[pawns.Length];
         Array.Fill(last, -1);
+        // A pawn reaches its base only by a crossing that its board counts (no pawn moves before
+        // the rules have made the board): the positions need a look only after one.
+        var crossingsSeen = -1;
         var captures = 0;
         var start = engine.Time.time;
         var stuck = false;
@@ -96,14 +100,14 @@ public static class MatchSimulation
                 // Leaving a match for coins is asked once more.
                 view.LeaveConfirmButton.Click();
             }
-            var k = 0;
-            for (var s = 0; s < 4; s++)
-                foreach (var pawn in board.Pawns[s])
-                {
-                    var now = pawn.currentPosition;
-                    if (now < 0 && last[k] >= 0) captures++;
-                    last[k++] = now;
-                }
+            if (view.Rules.MadeBoard is not { } madeBoard || madeBoard.BaseCrossings == crossingsSeen) continue;
+            crossingsSeen = madeBoard.BaseCrossings;
+            for (var k = 0; k < pawns.Length; k++)
+            {
+                var now = pawns[k].currentPosition;
+                if (now < 0 && last[k] >= 0) captures++;
+                last[k] = now;
+            }
         }
 
         if (recording is not null) recording.ClockRanOut = controller.playerObjects.Any(p => p.timerMissed > 0);

@@ -95,11 +95,20 @@ public abstract class Component
         Engine.Scheduler.Schedule(this, methodName, delay, action, repeatRate);
     }
 
-    public bool IsInvoking(string methodName) => Engine.Scheduler.IsPending(this, methodName);
-    public bool IsInvoking() => Engine.Scheduler.IsPending(this, null);
+    // A component with no call pending (nearly always, when a turn withdraws its pawns' calls)
+    // answers from its own list, without going to the engine.
+    public bool IsInvoking(string methodName) => ScheduledCalls is { Count: > 0 } && Engine.Scheduler.IsPending(this, methodName);
+    public bool IsInvoking() => ScheduledCalls is { Count: > 0 } && Engine.Scheduler.IsPending(this, null);
     /// <summary>Withdraws every pending call of that name made by this component.</summary>
-    public void CancelInvoke(string methodName) => Engine.Scheduler.Cancel(this, methodName);
-    public void CancelInvoke() => Engine.Scheduler.Cancel(this, null);
+    public void CancelInvoke(string methodName)
+    {
+        if (ScheduledCalls is { Count: > 0 }) Engine.Scheduler.Cancel(this, methodName);
+    }
+
+    public void CancelInvoke()
+    {
+        if (ScheduledCalls is { Count: > 0 }) Engine.Scheduler.Cancel(this, null);
+    }
 
     // ---- resumable routines ----
 

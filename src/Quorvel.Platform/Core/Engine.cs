@@ -138,7 +138,7 @@ public sealed class Engine
                 catch (Exception ex) { Log.Exception("Main-thread work failed", ex); }
             }
 
-            RunStarts();
+            if (toStart.Count > 0) RunStarts();
 
             var count = updating.Count;
             for (var i = 0; i < count; i++)
@@ -155,7 +155,12 @@ public sealed class Engine
                 {
                     var c = updating[i];
                     if (c.IsDestroyed || !c.Enabled) c.InUpdating = false;
-                    else updating[kept++] = c;
+                    else
+                    {
+                        // Those before the first one dropped stay where they are: no store.
+                        if (kept != i) updating[kept] = c;
+                        kept++;
+                    }
                 }
                 updating.RemoveRange(kept, updating.Count - kept);
                 updatingDirty = false;
@@ -164,7 +169,7 @@ public sealed class Engine
             Scheduler.RunDue(Log);
             Routines.AdvanceAll();
             Tweens.AdvanceAll(scaled);
-            RunStarts();
+            if (toStart.Count > 0) RunStarts();
         }
         finally
         {
@@ -204,19 +209,20 @@ public sealed class Engine
     public double? SecondsUntilNextEvent()
     {
         var now = Time.time;
-        double? next = Scheduler.NextDue;
-        var r = Routines.NextWake(now);
-        if (r is not null && (next is null || r < next)) next = r;
-        var t = Tweens.NextEnd(now);
-        if (t is not null && (next is null || t < next)) next = t;
-        foreach (var c in updating)
+        var any = false;
+        var next = 0d;
+        if (Scheduler.NextDue is { } due) { next = due; any = true; }
+        if (Routines.NextWake(now) is { } r && (!any || r < next)) { next = r; any = true; }
+        if (Tweens.NextEnd(now) is { } t && (!any || t < next)) { next = t; any = true; }
+        for (var i = 0; i < updating.Count; i++)
         {
+            var c = updating[i];
             if (c.IsDestroyed || !c.Enabled) continue;
             var w = c.NextEventTime ?? now;
             if (double.IsPositiveInfinity(w)) continue;
-            if (next is null || w < next) next = w;
+            if (!any || w < next) { next = w; any = true; }
         }
-        return next is null ? null : Math.Max(0, next.Value - now);
+        return any ? Math.Max(0, next - now) : null;
     }
 
     /// <summary>
@@ -268,12 +274,12 @@ public sealed class Engine
     internal void DetachRoot(Node n)
     {
         n.IsRootAttached = false;
-        roots.Remove(n);
+        Node.RemoveFrom(roots, n);
     }
 
     internal void BringRootToFront(Node n)
     {
-        if (roots.Remove(n)) roots.Add(n);
+        if (Node.RemoveFrom(roots, n)) roots.Add(n);
     }
 
     internal void OnComponentAdded(Component c)
@@ -342,7 +348,8 @@ public sealed class Engine
         Routines.StopOwned(c, null);
         try { c.CallOnDisable(); }
         catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnDisable failed", ex); }
-        updatingDirty = true;
+        // Only a component in the list of per-frame steps has a place there to tidy.
+        if (c.InUpdating) updatingDirty = true;
     }
 
     internal void DestroyComponent(Component c)
@@ -357,7 +364,7 @@ public sealed class Engine
             try { c.CallOnDestroy(); }
             catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnDestroy failed", ex); }
         }
-        updatingDirty = true;
+        if (c.InUpdating) updatingDirty = true;
     }
 
     private void RunStarts()

@@ -203,15 +203,31 @@ public sealed class Node
         if (Parent is null) { Engine.BringRootToFront(this); return; }
         var list = Parent.ChildList;
         if (list.Count > 0 && list[^1] == this) return;
-        list.Remove(this);
+        RemoveFrom(list, this);
         list.Add(this);
     }
 
     public void SetAsFirstSibling()
     {
         if (Parent is null) return;
-        Parent.ChildList.Remove(this);
+        RemoveFrom(Parent.ChildList, this);
         Parent.ChildList.Insert(0, this);
+    }
+
+    /// <summary>
+    /// Takes <paramref name="node"/> out of <paramref name="list"/> (a node is in a list at most
+    /// once): compared by reference from the end, where the nodes moved last are, instead of
+    /// asking each one's Equals from the front.
+    /// </summary>
+    internal static bool RemoveFrom(List<Node> list, Node node)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], node)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     public int SiblingIndex => Parent?.Kids.IndexOf(this) ?? -1;
@@ -221,7 +237,7 @@ public sealed class Node
     {
         if (Parent is null) return;
         var list = Parent.ChildList;
-        list.Remove(this);
+        RemoveFrom(list, this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
@@ -233,7 +249,7 @@ public sealed class Node
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
         var wasActive = ActiveInHierarchy;
-        if (Parent is not null) Parent.ChildList.Remove(this);
+        if (Parent is not null) RemoveFrom(Parent.ChildList, this);
         else if (IsRootAttached) Engine.DetachRoot(this);
         Parent = parent;
         if (parent is not null) parent.ChildList.Add(this);
@@ -257,14 +273,16 @@ public sealed class Node
     {
         // The last answer is kept: the game asks the same node for the same kind again and again.
         // It stays the first of its kind while it lives (components are only ever added after it).
-        if (lastFound is not null && lastFoundType == typeof(T) && !lastFound.IsDestroyed) return Unsafe.As<T>(lastFound);
+        // The kind is compared by its handle: a handle is read straight from the call, a type
+        // object is looked up for it first.
+        if (lastFound is not null && lastFoundType == typeof(T).TypeHandle.Value && !lastFound.IsDestroyed) return Unsafe.As<T>(lastFound);
         var all = components;
         for (var i = 0; i < componentCount; i++)
         {
             var c = all[i];
             if (c is T t && !c.IsDestroyed)
             {
-                lastFoundType = typeof(T);
+                lastFoundType = typeof(T).TypeHandle.Value;
                 lastFound = c;
                 return t;
             }
@@ -272,7 +290,7 @@ public sealed class Node
         return null;
     }
 
-    private Type? lastFoundType;
+    private nint lastFoundType;
     private Component? lastFound;
 
     public IEnumerable<T> GetComponents<T>() where T : class
@@ -473,7 +491,7 @@ public sealed class Node
         {
             Engine.ReturnNodeList(all);
         }
-        if (Parent is not null) Parent.ChildList.Remove(this);
+        if (Parent is not null) RemoveFrom(Parent.ChildList, this);
         else if (IsRootAttached) Engine.DetachRoot(this);
     }
 

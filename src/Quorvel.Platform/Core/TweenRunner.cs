@@ -99,7 +99,8 @@ public sealed class TweenRunner
             var t = running[i];
             if (!t.IsDone)
             {
-                running[kept++] = t;
+                if (kept != i) running[kept] = t;
+                kept++;
                 continue;
             }
             if (t.Recycled && !t.OwnerGone)

@@ -4,13 +4,15 @@ namespace Quorvel.Platform;
 public sealed class HeadlessPhone : IPhone
 {
     private readonly List<string> calls = new();
+    // Worked out once: the simulation makes a phone for every match.
+    private static readonly string DefaultDataPath = Path.Combine(Path.GetTempPath(), "quorvel-headless");
 
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
     public bool KeepScreenAwake { get; set; }
     public bool RunInBackground { get; set; }
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalArea;
     public string VersionText { get; set; } = "1.0";
-    public string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "quorvel-headless");
+    public string PersistentDataPath { get; set; } = DefaultDataPath;
     public bool QuitRequested { get; private set; }
 
     /// <summary>Every call made, as "Name(arguments)".</summary>

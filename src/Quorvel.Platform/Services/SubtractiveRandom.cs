@@ -14,9 +14,14 @@ public sealed class SubtractiveRandom : IRandomSource
     private const int Seed = 161803398;
     private const double Unit = 1.0 / int.MaxValue;
 
+    // The table is drawn round by round: one tight pass makes the next 55 values in place (the
+    // generator's state after them is the table itself), and a draw reads the next of them.
+    // Value a of a round takes entry a + 21 of the ring, which for a past 34 is already this
+    // round's: the two passes below keep that order.
+    private const int Far = 21;
+
     private readonly int[] table = new int[Size];
     private int next;
-    private int nextFar;
 
     public SubtractiveRandom(int seed) => Reseed(seed);
 
@@ -33,22 +38,37 @@ public sealed class SubtractiveRandom : IRandomSource
             ii += 21;
             if (ii >= Size - 1) ii -= Size - 1;
             t[ii] = mk;
-            mk = mj - mk;
-            if (mk < 0) mk += int.MaxValue;
+            mk = Wrap(mj - mk);
             mj = t[ii];
         }
+        // Entry i takes entry i + 31 of the ring 1 to 55: ahead up to 24, behind from 25 on.
         for (var round = 1; round < 5; round++)
         {
-            for (var i = 1; i < Size; i++)
-            {
-                var n = i + 30;
-                if (n >= Size - 1) n -= Size - 1;
-                t[i] -= t[1 + n];
-                if (t[i] < 0) t[i] += int.MaxValue;
-            }
+            for (var i = 1; i < 25; i++) t[i] = Wrap(t[i] - t[i + 31]);
+            for (var i = 25; i < Size; i++) t[i] = Wrap(t[i] - t[i - 24]);
         }
+        NextRound();
         next = 0;
-        nextFar = 21;
+    }
+
+    // Back into 0 to int.MaxValue − 1 without a branch: the sign is a coin toss, and a guessed
+    // branch on it would be wrong every other value.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Wrap(int value) => value + ((value >> 31) & int.MaxValue);
+
+    // The next 55 values, a = 1 to 55, each from entry a and entry a + 21 of the ring.
+    private void NextRound()
+    {
+        var t = table;
+        for (var a = 1; a < Size - Far; a++) t[a] = Draw(t[a] - t[a + Far]);
+        for (var a = Size - Far; a < Size; a++) t[a] = Draw(t[a] - t[a + Far - (Size - 1)]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Draw(int value)
+    {
+        if (value == int.MaxValue) value--;
+        return Wrap(value);
     }
 
     /// <summary>The next raw value, 0 to <see cref="int.MaxValue"/> − 1.</summary>
@@ -56,17 +76,13 @@ public sealed class SubtractiveRandom : IRandomSource
     public int NextRaw()
     {
         var a = next + 1;
-        if (a >= Size) a = 1;
-        var b = nextFar + 1;
-        if (b >= Size) b = 1;
-        var t = table;
-        var value = t[a] - t[b];
-        if (value == int.MaxValue) value--;
-        if (value < 0) value += int.MaxValue;
-        t[a] = value;
+        if (a == Size)
+        {
+            NextRound();
+            a = 1;
+        }
         next = a;
-        nextFar = b;
-        return value;
+        return table[a];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

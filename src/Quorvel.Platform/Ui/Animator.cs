@@ -18,8 +18,27 @@ public sealed class Animator : Component
     /// <summary>Raised with the state's name when it ends.</summary>
     public event Action<string>? AnimationEnded;
 
-    public void AddState(string name, float length, bool loop = false) => states[name] = (length, loop);
-    public bool HasState(string name) => states.ContainsKey(name);
+    public void AddState(string name, float length, bool loop = false)
+    {
+        states[name] = (length, loop);
+        lookedUp = null;
+    }
+
+    // The current state's entry, read once for the name it was read for (asked every frame).
+    private string? lookedUp;
+    private (float Length, bool Loop) lookedUpState;
+
+    private (float Length, bool Loop) Current(string state)
+    {
+        if (!ReferenceEquals(state, lookedUp))
+        {
+            lookedUpState = states[state];
+            lookedUp = state;
+        }
+        return lookedUpState;
+    }
+
+    public bool HasState(string name) => (lookedUp is not null && ReferenceEquals(name, lookedUp)) || states.ContainsKey(name);
     public float LengthOf(string name) => states.TryGetValue(name, out var s) ? s.Length : 0f;
 
     /// <summary>Progress through the current state, 0 to 1.</summary>
@@ -27,7 +46,7 @@ public sealed class Animator : Component
 
     public void Play(string state)
     {
-        if (!states.ContainsKey(state))
+        if (!(lookedUp is not null && ReferenceEquals(state, lookedUp)) && !states.ContainsKey(state))
         {
             Log.Warning($"Animator of {Node.Name} has no state '{state}'");
             return;
@@ -44,7 +63,7 @@ public sealed class Animator : Component
         get
         {
             if (!isPlaying || currentState is null || speed <= 0f) return double.PositiveInfinity;
-            var s = states[currentState];
+            var s = Current(currentState);
             if (s.Loop) return double.PositiveInfinity;
             return Time.time + Math.Max(0f, (s.Length - stateTime) / speed);
         }
@@ -53,7 +72,7 @@ public sealed class Animator : Component
     protected override void Update(float deltaTime)
     {
         if (!isPlaying || currentState is null) return;
-        var s = states[currentState];
+        var s = Current(currentState);
         stateTime += deltaTime * speed;
         if (stateTime < s.Length) return;
         if (s.Loop)

@@ -24,6 +24,14 @@ public sealed class Button : Component
         if (!CanClick) return false;
         // The handlers as they were at the click (one may add or remove handlers), in a rented array.
         var count = onClick.Count;
+        if (count == 1)
+        {
+            // Nearly every button: the one handler is taken before it runs, as the copy would.
+            var only = onClick[0];
+            try { only(); }
+            catch (Exception ex) { Log.Exception($"Click handler of {Node.Name} failed", ex); }
+            return true;
+        }
         var handlers = ArrayPool<Action>.Shared.Rent(count);
         onClick.CopyTo(handlers);
         try

@@ -98,6 +98,52 @@ public sealed class RulesFastFormTests
         }
     }
 
+    [Fact]
+    public void The_boards_words_per_square_follow_its_lists_through_moves_and_captures()
+    {
+        var random = new Random(14);
+        var moves = 0;
+        foreach (var t in RandomPositions(14).Take(Positions / 4))
+        {
+            var view = t.View;
+            for (var step = 0; step < 12; step++)
+            {
+                var pawn = random.Next(BoardState.PawnCount);
+                var value = random.Next(1, 7);
+                if (!LudoRules.CanMove(ref view, pawn, value, t.Rules)) continue;
+                t.Move(pawn, value);
+                moves++;
+                AssertWordsFollowLists(t);
+            }
+        }
+        Assert.True(moves > Positions, $"only {moves} moves were played");
+    }
+
+    // Who stands on each square, and for each pawn the first square ahead with two pawns or
+    // more, read from the lists against the words the board keeps.
+    private static void AssertWordsFollowLists(CoreTable t)
+    {
+        var s = t.State;
+        var view = t.View;
+        for (var square = 0; square < BoardState.SquareCount; square++)
+        {
+            var owners = 0;
+            for (var k = 0; k < s.Count(square); k++) owners |= 1 << s.owner[s.PawnAt(square, k)];
+            Assert.Equal(owners, s.OwnersOn(square));
+        }
+        for (var pawn = 0; pawn < BoardState.PawnCount; pawn++)
+        {
+            var from = s.position[pawn];
+            if (from < 0) continue;
+            for (var reach = 0; from + reach < BoardLayout.PathLength; reach++)
+            {
+                var first = 1;
+                while (first <= reach && s.Count(s.SquareAt(pawn, from + first)) < 2) first++;
+                Assert.Equal(first, view.FirstCrowded(pawn, from, reach));
+            }
+        }
+    }
+
     // The move check as the rules state it, for one value: a pawn in its base enters on a six;
     // a joint moves on even values by half; a joint of two on the destination takes only an
     // opposing joint; any joint on the way or on the destination blocks; home is the end, and

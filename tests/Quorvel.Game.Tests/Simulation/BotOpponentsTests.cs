@@ -29,6 +29,29 @@ public sealed class BotOpponentsTests
         GameManager.Instance = null;
     }
 
+    [Theory]
+    [InlineData(5, 20f)]
+    [InlineData(77, 7.5f)]
+    [InlineData(1234, 60f)]
+    [InlineData(9, 0f)]
+    public void The_script_drawn_into_the_session_is_the_script_written_and_read_back(int seed, float turnSeconds)
+    {
+        var engine = new Engine(EngineServices.Headless(5));
+        var viaText = engine.CreateRoot("text").AddComponent<GameManager>();
+        var direct = engine.CreateRoot("direct").AddComponent<GameManager>();
+        BotOpponents.extractBotMoves(BotOpponents.generateBotMoves(new SeededRandom(seed), turnSeconds), viaText);
+        var random = new SeededRandom(seed);
+        BotOpponents.DrawScriptInto(direct, random, turnSeconds);
+
+        Assert.Equal(viaText.botDiceValues, direct.botDiceValues);
+        Assert.Equal(viaText.botDelays, direct.botDelays);
+        // The same draws were taken: both sources go on alike.
+        var after = new SeededRandom(seed);
+        BotOpponents.generateBotMoves(after, turnSeconds);
+        Assert.Equal(after.Range(0, 1_000_000), random.Range(0, 1_000_000));
+        GameManager.Instance = null;
+    }
+
     [Fact]
     public void Names_come_from_a_pool_of_100_with_two_repeats_and_no_bot_gets_the_last_picture()
     {

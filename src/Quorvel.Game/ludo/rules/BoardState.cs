@@ -20,6 +20,9 @@ public sealed class BoardState
     /// <summary>The same, one seat after the other in one array: entry seat × path length + index.</summary>
     public static readonly int[] PathSquaresFlat = PathSquares.SelectMany(p => p).ToArray();
 
+    /// <summary>Where each square lies on each seat's path: square × seats + seat gives the path index, or −1.</summary>
+    private static readonly int[] PathIndexOfSquare = BuildPathIndexes();
+
     /// <summary>Whether each square is protected.</summary>
     public static readonly bool[] ProtectedSquares = BuildProtected();
 
@@ -33,6 +36,13 @@ public sealed class BoardState
     /// <summary>The pawns on each square in order of arrival: square × <see cref="MaxOnSquare"/> + k.</summary>
     internal readonly int[] onSquare = new int[SquareCount * MaxOnSquare];
     internal const int SquareStride = MaxOnSquare;
+    /// <summary>Per square, bit (1 &lt;&lt; owner) for each owner of a pawn on it: kept with the lists, so a landing's score reads one word.</summary>
+    internal readonly int[] ownersOn = new int[SquareCount];
+    /// <summary>
+    /// Per seat, bit i set when the square at index i of the seat's path holds two pawns or more:
+    /// kept as the lists change, so that the first crowded square ahead of a pawn is one bit scan.
+    /// </summary>
+    internal readonly ulong[] crowded = new ulong[BoardLayout.Seats];
 
     /// <summary>Pawns sent back to their base since <see cref="Reset"/>.</summary>
     public int SentBack;
@@ -51,6 +61,8 @@ public sealed class BoardState
             owner[p] = seat < playerOfSeat.Length ? playerOfSeat[seat] : -1;
         }
         Array.Clear(squareCount);
+        Array.Clear(ownersOn);
+        Array.Clear(crowded);
         Array.Clear(mayEnterHome);
         SentBack = 0;
     }
@@ -59,7 +71,28 @@ public sealed class BoardState
 
     public int PawnAt(int square, int k) => onSquare[square * MaxOnSquare + k];
 
-    public void Add(int square, int pawn) => onSquare[square * MaxOnSquare + squareCount[square]++] = pawn;
+    public void Add(int square, int pawn)
+    {
+        var n = ++squareCount[square];
+        onSquare[square * MaxOnSquare + n - 1] = pawn;
+        ownersOn[square] |= 1 << owner[pawn];
+        if (n == 2) MarkCrowded(square, true);
+    }
+
+    // The square's bit in the path of every seat it lies on.
+    private void MarkCrowded(int square, bool isCrowded)
+    {
+        for (var seat = 0; seat < BoardLayout.Seats; seat++)
+        {
+            var index = PathIndexOfSquare[square * BoardLayout.Seats + seat];
+            if (index < 0) continue;
+            if (isCrowded) crowded[seat] |= 1UL << index;
+            else crowded[seat] &= ~(1UL << index);
+        }
+    }
+
+    /// <summary>Bit (1 &lt;&lt; owner) for each owner of a pawn on the square (bit 31 for −1).</summary>
+    public int OwnersOn(int square) => ownersOn[square];
 
     /// <summary>Takes the pawn off the square's list; returns whether it was there.</summary>
     public bool Remove(int square, int pawn)
@@ -72,6 +105,10 @@ public sealed class BoardState
             // A handful at most: a plain loop is cheaper than a copy call.
             for (var j = start + k; j < start + n - 1; j++) onSquare[j] = onSquare[j + 1];
             squareCount[square] = n - 1;
+            if (n == 2) MarkCrowded(square, false);
+            var owners = 0;
+            for (var j = start; j < start + n - 1; j++) owners |= 1 << owner[onSquare[j]];
+            ownersOn[square] = owners;
             return true;
         }
         return false;
@@ -105,6 +142,15 @@ public sealed class BoardState
             paths[seat] = path;
         }
         return paths;
+    }
+
+    private static int[] BuildPathIndexes()
+    {
+        var indexes = new int[SquareCount * BoardLayout.Seats];
+        Array.Fill(indexes, -1);
+        for (var seat = 0; seat < BoardLayout.Seats; seat++)
+            for (var i = 0; i < PathSquares[seat].Length; i++) indexes[PathSquares[seat][i] * BoardLayout.Seats + seat] = i;
+        return indexes;
     }
 
     private static bool[] BuildProtected()

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quorvel.Game.Ludo;
 
 /// <summary>
@@ -14,6 +16,8 @@ public readonly struct BoardView : IBoard
     private readonly bool[] mayEnterHome;
     private readonly int[] squareCount;
     private readonly int[] onSquare;
+    private readonly int[] ownersOn;
+    private readonly ulong[] crowded;
     private static readonly int[] Paths = BoardState.PathSquaresFlat;
     private static readonly bool[] Protected = BoardState.ProtectedSquares;
 
@@ -27,6 +31,8 @@ public readonly struct BoardView : IBoard
         mayEnterHome = state.mayEnterHome;
         squareCount = state.squareCount;
         onSquare = state.onSquare;
+        ownersOn = state.ownersOn;
+        crowded = state.crowded;
     }
 
     public BoardState State { get; }
@@ -41,6 +47,14 @@ public readonly struct BoardView : IBoard
     public bool IsProtected(int square) => Protected[square];
     public int Count(int square) => squareCount[square];
     public int PawnAt(int square, int k) => onSquare[square * BoardState.SquareStride + k];
+    public int OwnersOn(int square) => ownersOn[square];
+
+    public int FirstCrowded(int pawn, int from, int reach)
+    {
+        var ahead = crowded[pawn >> 2] >> (from + 1);
+        return Math.Min(BitOperations.TrailingZeroCount(ahead) + 1, reach + 1);
+    }
+
     public bool MayEnterHome(int player) => player >= 0 && mayEnterHome[player];
     public bool Tracing => false;
     public void Trace(string line) { }

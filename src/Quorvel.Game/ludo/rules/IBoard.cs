@@ -36,6 +36,30 @@ public interface IBoard
     /// <summary>The pawn at <paramref name="k"/> of the square's list, in order of arrival.</summary>
     int PawnAt(int square, int k);
 
+    /// <summary>
+    /// The first step s, 1 to <paramref name="reach"/>, at which the square at
+    /// <paramref name="from"/> + s of the pawn's path holds two pawns or more;
+    /// <paramref name="reach"/> + 1 when none does.
+    /// </summary>
+    int FirstCrowded(int pawn, int from, int reach)
+    {
+        var s = 1;
+        while (s <= reach && Count(SquareAt(pawn, from + s)) < 2) s++;
+        return s;
+    }
+
+    /// <summary>
+    /// Bit (1 &lt;&lt; owner) set for the owner of each pawn on the square (owner −1 is bit 31).
+    /// A board that keeps no such word per square answers it from its list.
+    /// </summary>
+    int OwnersOn(int square)
+    {
+        var owners = 0;
+        var n = Count(square);
+        for (var k = 0; k < n; k++) owners |= 1 << Owner(PawnAt(square, k));
+        return owners;
+    }
+
     /// <summary>The player may move into its home stretch (has captured, or the rule is off).</summary>
     bool MayEnterHome(int player);
 

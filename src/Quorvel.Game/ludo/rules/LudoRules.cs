@@ -26,11 +26,15 @@ public static class LudoRules
     public const int LeaveProtectionScore = -100;
 
     /// <summary>Which of a seat's four pawns a table plays with.</summary>
-    public static bool IsOffered(GameTableType table, int pawnIndex) => table switch
+    public static bool IsOffered(GameTableType table, int pawnIndex) =>
+        (uint)pawnIndex < MaxPawnsPerPlayer && ((OfferedPawns(table) >> pawnIndex) & 1) != 0;
+
+    /// <summary>The same as a word: bit i set for each pawn index i the table plays with.</summary>
+    public static int OfferedPawns(GameTableType table) => table switch
     {
-        GameTableType.T10 => pawnIndex == 0,
-        GameTableType.T20 => pawnIndex == 0 || pawnIndex == 2,
-        _ => pawnIndex is >= 0 and < MaxPawnsPerPlayer,
+        GameTableType.T10 => 0b0001,
+        GameTableType.T20 => 0b0101,
+        _ => 0b1111,
     };
 
     /// <summary>Pawns a seat must bring home to finish, per table.</summary>
@@ -82,8 +86,7 @@ public static class LudoRules
         var reach = Math.Min(joint ? maxValue >> 1 : maxValue, length - 1 - position);
         if (reach <= 0) return 0;
         // Up to the first square that holds two pawns or more, every value moves.
-        var s = 1;
-        while (s <= reach && b.Count(b.SquareAt(pawn, position + s)) < 2) s++;
+        var s = b.FirstCrowded(pawn, position, reach);
         var owner = b.Owner(pawn);
         var stretch = length - 1 - HomeStretch;
         var locked = position + reach > stretch && rules.HomeLock && !b.MayEnterHome(owner);
@@ -125,10 +128,15 @@ public static class LudoRules
     }
 
     /// <summary>Whether some dice value, 1 to 6, would let the pawn move.</summary>
-    public static bool CanMoveForAnyValue<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard
+    public static bool CanMoveForAnyValue<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard =>
+        MovesUpTo(ref b, pawn, 6, rules);
+
+    // Whether a value 1 to maxValue moves the pawn: from one walk, or value by value when the
+    // check is traced (its lines are those of each value's check, in order).
+    private static bool MovesUpTo<TBoard>(ref TBoard b, int pawn, int maxValue, in RuleSet rules) where TBoard : IBoard
     {
-        if (!b.Tracing) return MoveMask(ref b, pawn, rules) != 0;
-        for (var value = 1; value <= 6; value++)
+        if (!b.Tracing) return (MoveMaskUpTo(ref b, pawn, maxValue, rules) & ValuesUpTo[maxValue]) != 0;
+        for (var value = 1; value <= maxValue; value++)
             if (CanMove(ref b, pawn, value, rules)) return true;
         return false;
     }
@@ -234,17 +242,9 @@ public static class LudoRules
     {
         var there = b.SquareAt(pawn, destination);
         if (!hereProtected && b.IsProtected(there)) return ProtectedScore;
-        var owner = b.Owner(pawn);
-        var count = b.Count(there);
-        var own = false;
-        var other = false;
-        for (var k = 0; k < count; k++)
-        {
-            if (b.Owner(b.PawnAt(there, k)) == owner) own = true;
-            else other = true;
-        }
-        if (own) return JoinOwnScore;
-        if (other) return CaptureScore;
+        var owners = b.OwnersOn(there);
+        if ((owners & (1 << b.Owner(pawn))) != 0) return JoinOwnScore;
+        if (owners != 0) return CaptureScore;
         if (hereProtected) return LeaveProtectionScore;
         return 0;
     }
@@ -273,12 +273,18 @@ public static class LudoRules
     /// </summary>
     public static int MovablePawns(ReadOnlySpan<int> pawns, ReadOnlySpan<int> masks, GameTableType table, int value, Span<int> movable)
     {
+        // Every pawn is written and only the movable ones counted: whether a pawn moves is the
+        // dice's to say, and a branch on it would be guessed wrong half the time.
+        // Every pawn is written and only the movable ones counted: whether a pawn moves is the
+        // dice's to say, and a branch on it would be guessed wrong half the time.
+        var offered = OfferedPawns(table);
         var n = 0;
-        for (var i = 0; i < pawns.Length; i++)
+        var count = Math.Min(pawns.Length, movable.Length);
+        for (var i = 0; i < count; i++)
         {
             var pawn = pawns[i];
-            if (pawn < 0 || !IsOffered(table, i)) continue;
-            if (((masks[i] >> value) & 1) != 0) movable[n++] = pawn;
+            movable[n] = pawn;
+            n += (masks[i] >> value) & (offered >> i) & (~pawn >>> 31);
         }
         return n;
     }
@@ -307,16 +313,15 @@ public static class LudoRules
         }
         if (movable.Length == 1) return new MoveChoice(MoveChoiceKind.AtOnce, last);
         if (!isBot) return new MoveChoice(MoveChoiceKind.Wait);
-        var best = -1;
-        var bestScore = 0;
-        foreach (var pawn in movable)
+        var best = movable[0];
+        var bestScore = MoveScore(ref b, best, value, rules, currentMayEnterHome);
+        for (var k = 1; k < movable.Length; k++)
         {
+            var pawn = movable[k];
             var score = MoveScore(ref b, pawn, value, rules, currentMayEnterHome);
-            if (best < 0 || score > bestScore)
-            {
-                best = pawn;
-                bestScore = score;
-            }
+            var better = score > bestScore;
+            best = better ? pawn : best;
+            bestScore = better ? score : bestScore;
         }
         return new MoveChoice(MoveChoiceKind.BestRated, best);
     }
@@ -336,7 +341,7 @@ public static class LudoRules
         {
             // A pawn in its base moves on a six only.
             if (pawn < 0 || b.InBase(pawn)) continue;
-            if (MovesBelowSix(ref b, pawn, rules)) candidates[n++] = pawn;
+            if (MovesUpTo(ref b, pawn, 5, rules)) candidates[n++] = pawn;
         }
         candidateCount = n;
         return BotDiceFor(ref b, candidates[..n], rules, botLevel, currentMayEnterHome, random);
@@ -393,7 +398,8 @@ public static class LudoRules
         else
         {
             // The same choice, pawn by pawn: the smallest value whose best score is the highest.
-            Span<int> best = stackalloc int[6];
+            var row = new ScoreRow();
+            Span<int> best = row;
             best.Fill(int.MinValue);
             for (var j = 0; j < n; j++) FoldScoresBelowSix(ref b, candidates[j], rules, currentMayEnterHome, best);
             for (var d = 1; d <= 5; d++)
@@ -482,15 +488,6 @@ public static class LudoRules
         foreach (var pawn in pawns)
             if (CanMoveForAnyValue(ref b, pawn, rules)) return false;
         return true;
-    }
-
-    // Whether a value 1 to 5 moves the pawn (traced value by value, as the check was always made).
-    private static bool MovesBelowSix<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard
-    {
-        if (!b.Tracing) return (MoveMaskUpTo(ref b, pawn, 5, rules) & BelowSix) != 0;
-        for (var v = 1; v <= 5; v++)
-            if (CanMove(ref b, pawn, v, rules)) return true;
-        return false;
     }
 
     private static int CountOf<TBoard>(ref TBoard b, int square, int owner) where TBoard : IBoard

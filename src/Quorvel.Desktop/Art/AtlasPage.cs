@@ -1,0 +1,100 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Quorvel.Desktop.Art;
+
+/// <summary>
+/// One texture holding many small pictures side by side, so that a frame draws them all
+/// without changing textures. Pictures go in rows; each starts on a multiple of
+/// <see cref="Gutter"/> pixels and is framed by a gutter as wide that repeats its own edge
+/// pixels, in every level kept (the picture's own mipmaps, copied level by level). Sampled at
+/// any level up to <see cref="MaxLevel"/>, a picture so reads exactly what it reads as a texture
+/// of its own clamped at its edges; finer levels are not kept (they would show a neighbour),
+/// which only a picture drawn at less than a sixteenth of its size would notice.
+/// </summary>
+public sealed class AtlasPage
+{
+    public const int MaxLevel = 4;
+    public const int Gutter = 1 << MaxLevel;
+    /// <summary>Pictures larger than this on a side keep a texture of their own.</summary>
+    public const int LargestPicture = 256;
+
+    private readonly GlTextureCalls gl;
+    private int rowX, rowY, rowHeight;
+
+    private AtlasPage(GlTextureCalls gl, uint id, int width, int height)
+    {
+        this.gl = gl;
+        Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = MaxLevel + 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    public Texture2D Texture { get; }
+
+    /// <summary>Pictures placed on the page.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>An empty page on the graphics card, or null when the texture could not be made.</summary>
+    public static AtlasPage? Create(GlTextureCalls gl, int width, int height)
+    {
+        var id = gl.CreateTexture(width, height, MaxLevel);
+        return id == 0 ? null : new AtlasPage(gl, id, width, height);
+    }
+
+    /// <summary>Whether a picture can go on a page at all: sides whole multiples of the gutter, none too large, mipmaps down to the last level kept.</summary>
+    public static bool Takes(PreparedPicture picture) =>
+        picture.Width % Gutter == 0 && picture.Height % Gutter == 0
+        && picture.Width <= LargestPicture && picture.Height <= LargestPicture
+        && picture.Levels > MaxLevel;
+
+    /// <summary>Puts the picture on the page; false (nothing written) when it does not fit or does not qualify.</summary>
+    public bool TryPlace(PreparedPicture picture, out Rectangle source)
+    {
+        source = default;
+        if (!Takes(picture)) return false;
+        int w = picture.Width, h = picture.Height;
+        int cellW = w + 2 * Gutter, cellH = h + 2 * Gutter;
+        if (cellW > Texture.Width || cellH > Texture.Height) return false;
+        if (rowX + cellW > Texture.Width)
+        {
+            rowY += rowHeight;
+            rowX = 0;
+            rowHeight = 0;
+        }
+        if (rowY + cellH > Texture.Height) return false;
+        int x = rowX + Gutter, y = rowY + Gutter;
+        var data = picture.Data;
+        var offset = 0;
+        for (var level = 0; level <= MaxLevel; level++)
+        {
+            int lw = w >> level, lh = h >> level, g = Gutter >> level;
+            var size = lw * lh * 4;
+            if (offset + size > data.Length) return false;
+            var framed = Framed(data.Slice(offset, size), lw, lh, g);
+            if (!gl.Write(Texture.Id, level, (x >> level) - g, (y >> level) - g, lw + 2 * g, lh + 2 * g, framed)) return false;
+            offset += size;
+        }
+        rowX += cellW;
+        rowHeight = Math.Max(rowHeight, cellH);
+        Count++;
+        source = new Rectangle(x, y, w, h);
+        return true;
+    }
+
+    /// <summary>The level's pixels inside a frame <paramref name="g"/> wide of copies of its nearest edge pixels.</summary>
+    public static byte[] Framed(ReadOnlySpan<byte> rgba, int width, int height, int g)
+    {
+        int fw = width + 2 * g, fh = height + 2 * g;
+        var result = new byte[fw * fh * 4];
+        var src = MemoryMarshal.Cast<byte, uint>(rgba);
+        var dst = MemoryMarshal.Cast<byte, uint>(result.AsSpan());
+        for (var row = 0; row < fh; row++)
+        {
+            var from = src.Slice(Math.Clamp(row - g, 0, height - 1) * width, width);
+            var to = dst.Slice(row * fw, fw);
+            to[..g].Fill(from[0]);
+            from.CopyTo(to[g..]);
+            to[(g + width)..].Fill(from[width - 1]);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quorvel.Desktop.Rendering;
+
+/// <summary>
+/// A frame's textured quads, collected in drawing order and then sent to the graphics card
+/// grouped by texture. Each change of texture is a draw call of its own, which is what a
+/// software renderer pays for most; so a quad may be sent before others drawn ahead of it, but
+/// only when it covers none of them (their boxes on the canvas, a pixel wider, do not meet):
+/// the frame looks exactly as if everything were drawn in order.
+/// </summary>
+public sealed class DrawList
+{
+    private struct Vertex
+    {
+        public float X, Y, U, V;
+    }
+
+    private Vertex[] vertices = new Vertex[4096];
+    private int vertexCount;
+    private uint[] textures = new uint[256];
+    private Color[] colours = new Color[256];
+    private int[] firsts = new int[256];
+    private Box[] boxes = new Box[256];
+    private int[] order = new int[256];
+    private int[] depths = new int[256];
+    private int itemCount;
+    private bool open;
+
+    /// <summary>A rectangle on the canvas, edges included.</summary>
+    public struct Box
+    {
+        public float MinX, MinY, MaxX, MaxY;
+
+        public Box(float minX, float minY, float maxX, float maxY)
+        {
+            MinX = minX;
+            MinY = minY;
+            MaxX = maxX;
+            MaxY = maxY;
+        }
+
+        public readonly bool Meets(in Box o, float margin) =>
+            MinX <= o.MaxX + margin && o.MinX <= MaxX + margin && MinY <= o.MaxY + margin && o.MinY <= MaxY + margin;
+    }
+
+    /// <summary>How far apart (in canvas units) two boxes must be to count as apart: a window pixel.</summary>
+    public float Margin { get; set; } = 1f;
+
+    /// <summary>Items (runs of quads of one texture and colour) waiting to be sent.</summary>
+    public int Count => itemCount;
+
+    /// <summary>Texture changes (draw calls) sent so far.</summary>
+    public long TextureChanges { get; private set; }
+
+    /// <summary>Starts an item: the quads added until <see cref="End"/> share the texture and the colour.</summary>
+    public void Begin(uint texture, Color colour)
+    {
+        if (open) End();
+        if (itemCount == textures.Length)
+        {
+            var n = itemCount * 2;
+            Array.Resize(ref textures, n);
+            Array.Resize(ref colours, n);
+            Array.Resize(ref firsts, n);
+            Array.Resize(ref boxes, n);
+            Array.Resize(ref order, n);
+            Array.Resize(ref depths, n);
+        }
+        textures[itemCount] = texture;
+        colours[itemCount] = colour;
+        firsts[itemCount] = vertexCount;
+        boxes[itemCount] = new Box(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
+        open = true;
+    }
+
+    /// <summary>One corner, canvas position and texture coordinate; four make a quad.</summary>
+    public void Add(float x, float y, float u, float v)
+    {
+        if (vertexCount == vertices.Length) Array.Resize(ref vertices, vertexCount * 2);
+        vertices[vertexCount++] = new Vertex { X = x, Y = y, U = u, V = v };
+        ref var b = ref boxes[itemCount];
+        if (x < b.MinX) b.MinX = x;
+        if (x > b.MaxX) b.MaxX = x;
+        if (y < b.MinY) b.MinY = y;
+        if (y > b.MaxY) b.MaxY = y;
+    }
+
+    public void Add(Vector2 p, float u, float v) => Add(p.X, p.Y, u, v);
+
+    public void End()
+    {
+        if (!open) return;
+        open = false;
+        // An item without a whole quad draws nothing.
+        var count = vertexCount - firsts[itemCount];
+        var whole = count - count % 4;
+        vertexCount = firsts[itemCount] + whole;
+        if (whole > 0) itemCount++;
+    }
+
+    /// <summary>Sends everything collected, grouped as far as the drawing order allows, and empties the list.</summary>
+    public void Flush()
+    {
+        End();
+        if (itemCount == 0) return;
+        Order(boxes.AsSpan(0, itemCount), textures.AsSpan(0, itemCount), Margin, depths.AsSpan(0, itemCount), order.AsSpan(0, itemCount));
+        var last = uint.MaxValue;
+        for (var k = 0; k < itemCount; k++)
+        {
+            var i = order[k];
+            var first = firsts[i];
+            var end = i + 1 < itemCount ? firsts[i + 1] : vertexCount;
+            var texture = textures[i];
+            var c = colours[i];
+            Rlgl.CheckRenderBatchLimit(end - first);
+            if (texture != last)
+            {
+                last = texture;
+                TextureChanges++;
+            }
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (var v = first; v < end; v++)
+            {
+                ref var p = ref vertices[v];
+                Rlgl.TexCoord2f(p.U, p.V);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        itemCount = 0;
+        vertexCount = 0;
+    }
+
+    /// <summary>
+    /// The order to send items in. Each item gets a layer: above every earlier item it meets, and
+    /// on the same layer as an earlier one of the same texture (that one is still sent first).
+    /// Items go out layer by layer, each layer grouped by texture, in drawing order within a
+    /// texture; items of one layer and of different textures never meet, so their order does
+    /// not matter.
+    /// </summary>
+    public static void Order(ReadOnlySpan<Box> boxes, ReadOnlySpan<uint> textures, float margin, Span<int> depths, Span<int> order)
+    {
+        var n = boxes.Length;
+        var top = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var d = 0;
+            ref readonly var b = ref boxes[i];
+            for (var j = i - 1; j >= 0; j--)
+            {
+                var candidate = depths[j] + (textures[j] == textures[i] ? 0 : 1);
+                if (candidate <= d || !b.Meets(boxes[j], margin)) continue;
+                d = candidate;
+                // Nothing earlier can lift it higher than one above the highest layer.
+                if (d > top) break;
+            }
+            depths[i] = d;
+            if (d > top) top = d;
+            order[i] = i;
+        }
+        var keys = depths;
+        var tex = textures;
+        // Insertion sort: stable, and the list is short and mostly in order already.
+        for (var i = 1; i < n; i++)
+        {
+            var item = order[i];
+            var j = i - 1;
+            while (j >= 0 && Before(item, order[j], keys, tex))
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = item;
+        }
+    }
+
+    // Layer first, then texture; drawing order within both.
+    private static bool Before(int a, int b, ReadOnlySpan<int> depths, ReadOnlySpan<uint> textures)
+    {
+        if (depths[a] != depths[b]) return depths[a] < depths[b];
+        if (textures[a] != textures[b]) return textures[a] < textures[b];
+        return a < b;
+    }
+}
