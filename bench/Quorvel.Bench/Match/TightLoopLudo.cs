@@ -20,6 +20,8 @@ internal static class TightLoopLudo
     private const int Track = BoardLayout.PathLength - 6;
 
     private static readonly int[] Start = BoardLayout.StartIndex;
+    // Its own table of protected track squares, from the board layout but not from the rules
+    // core: the baseline stays what it measures, the cost of plain Ludo, whatever the core does.
     private static readonly bool[] Protected = BuildProtected();
 
     /// <summary>Plays one game with <paramref name="random"/>; returns its turns.</summary>

@@ -82,6 +82,7 @@ public static class CoreMatchSimulation
         private readonly int[] masks = new int[LudoRules.MaxPawnsPerPlayer];
         private readonly int[] arrivals = new int[2];
         private readonly int[] inPlayPawns = new int[BoardState.PawnCount];
+        private int inPlayPawnCount;
         private readonly List<int> placings = new(BoardLayout.Seats);
 
         private MatchSimulation.Configuration config = null!;
@@ -113,6 +114,7 @@ public static class CoreMatchSimulation
                 finishedPawns[p] = 0;
             }
             state.Reset(playerOfSeat);
+            CollectInPlayPawns();
             placings.Clear();
             active = players;
             localFinished = false;
@@ -331,6 +333,7 @@ public static class CoreMatchSimulation
             active--;
             placings.Add(player);
             inPlay[player] = false;
+            CollectInPlayPawns();
             if (player == LocalPlayer) localFinished = true;
             PassTurn();
             if (active <= 0 || (active == 1 && !localFinished))
@@ -359,7 +362,12 @@ public static class CoreMatchSimulation
             return false;
         }
 
-        private bool NoPawnCanMove(ref BoardView view)
+        private bool NoPawnCanMove(ref BoardView view) =>
+            inPlayPawnCount > 0 && LudoRules.NoPawnCanMove(ref view, inPlayPawns.AsSpan(0, inPlayPawnCount), rules);
+
+        // The pawns the table plays with of every player still in play: they change only when a
+        // player is placed, and the check for a dead board asks for them after many a roll.
+        private void CollectInPlayPawns()
         {
             var n = 0;
             for (var p = 0; p < players; p++)
@@ -368,7 +376,7 @@ public static class CoreMatchSimulation
                 for (var i = 0; i < LudoRules.MaxPawnsPerPlayer; i++)
                     if (LudoRules.IsOffered(config.Table, i)) inPlayPawns[n++] = pawnsOf[p][i];
             }
-            return n > 0 && LudoRules.NoPawnCanMove(ref view, inPlayPawns.AsSpan(0, n), rules);
+            inPlayPawnCount = n;
         }
 
         private bool NothingCanEverMove(ref BoardView view) => !SomeHomeLocked() && NoPawnCanMove(ref view);

@@ -128,10 +128,15 @@ public static class LudoRules
     }
 
     /// <summary>Whether some dice value, 1 to 6, would let the pawn move.</summary>
-    public static bool CanMoveForAnyValue<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard
+    public static bool CanMoveForAnyValue<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard =>
+        MovesUpTo(ref b, pawn, 6, rules);
+
+    // Whether a value 1 to maxValue moves the pawn: from one walk, or value by value when the
+    // check is traced (its lines are those of each value's check, in order).
+    private static bool MovesUpTo<TBoard>(ref TBoard b, int pawn, int maxValue, in RuleSet rules) where TBoard : IBoard
     {
-        if (!b.Tracing) return MoveMask(ref b, pawn, rules) != 0;
-        for (var value = 1; value <= 6; value++)
+        if (!b.Tracing) return (MoveMaskUpTo(ref b, pawn, maxValue, rules) & ValuesUpTo[maxValue]) != 0;
+        for (var value = 1; value <= maxValue; value++)
             if (CanMove(ref b, pawn, value, rules)) return true;
         return false;
     }
@@ -270,13 +275,16 @@ public static class LudoRules
     {
         // Every pawn is written and only the movable ones counted: whether a pawn moves is the
         // dice's to say, and a branch on it would be guessed wrong half the time.
+        // Every pawn is written and only the movable ones counted: whether a pawn moves is the
+        // dice's to say, and a branch on it would be guessed wrong half the time.
         var offered = OfferedPawns(table);
         var n = 0;
-        for (var i = 0; i < pawns.Length; i++)
+        var count = Math.Min(pawns.Length, movable.Length);
+        for (var i = 0; i < count; i++)
         {
             var pawn = pawns[i];
-            if (pawn < 0 || ((offered >> i) & 1) == 0) continue;
-            if (((masks[i] >> value) & 1) != 0) movable[n++] = pawn;
+            movable[n] = pawn;
+            n += (masks[i] >> value) & (offered >> i) & (~pawn >>> 31);
         }
         return n;
     }
@@ -333,7 +341,7 @@ public static class LudoRules
         {
             // A pawn in its base moves on a six only.
             if (pawn < 0 || b.InBase(pawn)) continue;
-            if (MovesBelowSix(ref b, pawn, rules)) candidates[n++] = pawn;
+            if (MovesUpTo(ref b, pawn, 5, rules)) candidates[n++] = pawn;
         }
         candidateCount = n;
         return BotDiceFor(ref b, candidates[..n], rules, botLevel, currentMayEnterHome, random);
@@ -480,15 +488,6 @@ public static class LudoRules
         foreach (var pawn in pawns)
             if (CanMoveForAnyValue(ref b, pawn, rules)) return false;
         return true;
-    }
-
-    // Whether a value 1 to 5 moves the pawn (traced value by value, as the check was always made).
-    private static bool MovesBelowSix<TBoard>(ref TBoard b, int pawn, in RuleSet rules) where TBoard : IBoard
-    {
-        if (!b.Tracing) return (MoveMaskUpTo(ref b, pawn, 5, rules) & BelowSix) != 0;
-        for (var v = 1; v <= 5; v++)
-            if (CanMove(ref b, pawn, v, rules)) return true;
-        return false;
     }
 
     private static int CountOf<TBoard>(ref TBoard b, int square, int owner) where TBoard : IBoard
