@@ -32,7 +32,11 @@ public sealed class InputRouter
     {
         Node? top = null;
         var roots = engine.Roots;
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i], canvasPoint, ref top);
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            Visit(r, r.Position, new Vector2(r.Scale.X, r.Scale.Y), r.Rotation, canvasPoint, ref top);
+        }
         for (var n = top; n is not null; n = n.Parent)
         {
             var control = ControlOf(n);
@@ -127,15 +131,26 @@ public sealed class InputRouter
         return f;
     }
 
-    private static void Visit(Node node, Vector2 p, ref Node? top)
+    // The world position, scale and turn are carried down the tree as the renderer carries
+    // them (the same sums and products), not asked of each node, which would climb to the root
+    // every time.
+    private static void Visit(Node node, Vector2 pos, Vector2 scale, float rotation, Vector2 p, ref Node? top)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
-        if (CatchesPointer(node, p)) top = node;
+        if (CatchesPointer(node, pos, scale, rotation, p)) top = node;
         var children = node.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], p, ref top);
+        if (children.Count == 0) return;
+        var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
+        for (var i = 0; i < children.Count; i++)
+        {
+            var ch = children[i];
+            var local = new Vector2(ch.Position.X * scale.X, ch.Position.Y * scale.Y);
+            var world = pos + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
+            Visit(ch, world, new Vector2(scale.X * ch.Scale.X, scale.Y * ch.Scale.Y), rotation + ch.Rotation, p, ref top);
+        }
     }
 
-    private static bool CatchesPointer(Node node, Vector2 p)
+    private static bool CatchesPointer(Node node, Vector2 pos, Vector2 scale, float rotation, Vector2 p)
     {
         if (node.Size.X == 0 || node.Size.Y == 0) return false;
         var catches = false;
@@ -158,7 +173,7 @@ public sealed class InputRouter
             }
         }
         if (!catches) return false;
-        var t = NodeTransform.Of(node);
+        var t = new NodeTransform(pos, new Vector2(node.Size.X * scale.X, node.Size.Y * scale.Y), rotation);
         return round ? t.ContainsRound(p) : t.Contains(p);
     }
 

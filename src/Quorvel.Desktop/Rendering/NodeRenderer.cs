@@ -139,14 +139,21 @@ public sealed class NodeRenderer
         // A round picture that is clear outside its circle already looks round as a plain square.
         var tris = full ? (img.round && !sprite.RoundByItself ? FullRound : FullSquare) : FillGeometry.Triangles(img.fillMethod, img.fillAmount, img.round);
         if (tris.Count == 0) return;
-        // Textures are drawn only in quad mode: each triangle goes as a quad with its last corner twice.
+        // Textures are drawn only in quad mode, and a quad is drawn as the triangles (0,1,2) and
+        // (0,2,3): two neighbours of a fan go as one quad, a lone triangle as a quad with its
+        // last corner twice.
         list.Begin(sprite.Texture.Id, colour);
         for (var i = 0; i + 2 < tris.Count; i += 3)
         {
             Corner(t, sprite, tris[i]);
             Corner(t, sprite, tris[i + 1]);
             Corner(t, sprite, tris[i + 2]);
-            Corner(t, sprite, tris[i + 2]);
+            if (i + 5 < tris.Count && tris[i + 3] == tris[i] && tris[i + 4] == tris[i + 2])
+            {
+                Corner(t, sprite, tris[i + 5]);
+                i += 3;
+            }
+            else Corner(t, sprite, tris[i + 2]);
         }
         list.End();
     }
