@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -363,20 +364,30 @@ public static class LudoRules
 
     private const int BelowSix = 0b111110;
 
+    // The draws come first and are cheap; the scores, needed only when the bot thinks, are
+    // worked out apart, so that a random value costs no more than its draws.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int BotDiceFor<TBoard, TRandom>(ref TBoard b, ReadOnlySpan<int> candidates, in RuleSet rules, int botLevel, bool currentMayEnterHome,
         TRandom random) where TBoard : IBoard where TRandom : IRandomSource
     {
         var n = candidates.Length;
-        var tracing = b.Tracing;
         var r = random.Range(1, 100);
         if (n == 0) return random.Range(4, 7);
         if (r > botLevel)
         {
             var any = random.Range(1, 7);
-            if (tracing) b.Trace("Number decided by random : " + any.ToString(CultureInfo.InvariantCulture));
+            if (b.Tracing) b.Trace("Number decided by random : " + any.ToString(CultureInfo.InvariantCulture));
             return any;
         }
+        return ScoredBotDice(ref b, candidates, rules, botLevel, currentMayEnterHome, random);
+    }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int ScoredBotDice<TBoard, TRandom>(ref TBoard b, ReadOnlySpan<int> candidates, in RuleSet rules, int botLevel, bool currentMayEnterHome,
+        TRandom random) where TBoard : IBoard where TRandom : IRandomSource
+    {
+        var n = candidates.Length;
+        var tracing = b.Tracing;
         var bestScore = int.MinValue;
         var chosen = 0;
         if (tracing)
