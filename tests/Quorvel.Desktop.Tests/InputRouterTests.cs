@@ -104,6 +104,30 @@ public class InputRouterTests
     }
 
     [Fact]
+    public void The_control_found_after_a_frame_is_kept_for_a_still_pointer_and_found_anew_for_a_moved_one()
+    {
+        var f = new Fixture();
+        f.Router.PointerMoved(new Vector2(20, 20));
+        Assert.Equal("Back", f.Router.Hovered?.Node.Name);
+
+        // Front grows over the pointer during the frame; the search after drawing sees it.
+        var front = f.Engine.Roots[0].Children.First(n => n.Name == "Front");
+        front.Size = new Vector2(600, 100);
+        f.Router.RefreshHover();
+        Assert.Equal("Front", f.Router.Hovered?.Node.Name);
+        f.Router.PointerMoved(new Vector2(20, 20));
+        Assert.Equal("Front", f.Router.Hovered?.Node.Name);
+
+        // Kept once only: the next frame at the same point, without a search after drawing, looks again.
+        front.Size = new Vector2(200, 100);
+        f.Router.PointerMoved(new Vector2(20, 20));
+        Assert.Equal("Back", f.Router.Hovered?.Node.Name);
+        f.Router.RefreshHover();
+        f.Router.PointerMoved(new Vector2(330, 50));
+        Assert.Equal("Front", f.Router.Hovered?.Node.Name);
+    }
+
+    [Fact]
     public void A_toggle_under_the_pointer_flips()
     {
         var engine = new Engine();

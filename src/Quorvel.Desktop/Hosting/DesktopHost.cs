@@ -315,6 +315,8 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         Raylib.BeginMode2D(camera);
         Raylib.DrawRectangleGradientV(0, 0, (int)canvas.X, (int)canvas.Y, BackgroundTop, BackgroundBottom);
         Guard("drawing", () => renderer!.Draw(Engine, Router, box, Raylib.GetTime()));
+        // The tree was just walked and stays as it is until the next frame's step.
+        Router.RefreshHover();
         if (atlas is { Pending: > 0 } a && captures.Count == 0) DrawProgress(1f - a.Pending / (float)Math.Max(1, a.Requested));
         if (fonts is { } noticeFonts) Guard("notices", () => notices.Draw(noticeFonts, canvas, Raylib.GetTime()));
         Raylib.EndMode2D();

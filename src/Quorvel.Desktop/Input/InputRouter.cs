@@ -48,7 +48,24 @@ public sealed class InputRouter
     public void PointerMoved(Vector2 canvasPoint)
     {
         engine.Input.Pointer = canvasPoint;
-        Hovered = HitTest(canvasPoint);
+        var known = hoverFoundAt == canvasPoint;
+        hoverFoundAt = null;
+        if (!known) Hovered = HitTest(canvasPoint);
+    }
+
+    private Vector2? hoverFoundAt;
+
+    /// <summary>
+    /// Finds the control under the pointer again right after a frame is drawn, while the tree
+    /// is fresh in memory; the next <see cref="PointerMoved"/> to the same point keeps what it
+    /// found instead of searching the tree once more. For the window's frame loop: nothing may
+    /// change the tree between this call and that one.
+    /// </summary>
+    public void RefreshHover()
+    {
+        if (engine.Input.Pointer is not { } p) return;
+        Hovered = HitTest(p);
+        hoverFoundAt = p;
     }
 
     public void PointerLeft()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Quorvel.Desktop.Rendering;
@@ -10,8 +11,28 @@ namespace Quorvel.Desktop.Rendering;
 /// only when it covers none of them (their boxes on the canvas, a pixel wider, do not meet):
 /// the frame looks exactly as if everything were drawn in order.
 /// </summary>
-public sealed class DrawList
+public sealed unsafe class DrawList
 {
+    // The two calls made for every corner, taken straight from Raylib's library without the
+    // runtime's switch to native code and back (they only store a few numbers); the ordinary
+    // calls where the library does not show them.
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> TexCoord = Entry("rlTexCoord2f");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> Vertex2 = Entry("rlVertex2f");
+
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> Entry(string name)
+    {
+        try
+        {
+            return NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library) && NativeLibrary.TryGetExport(library, name, out var f)
+                ? (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void>)f
+                : null;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
     private struct Vertex
     {
         public float X, Y, U, V;
@@ -123,11 +144,23 @@ public sealed class DrawList
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            for (var v = first; v < end; v++)
+            if (TexCoord != null && Vertex2 != null)
             {
-                ref var p = ref vertices[v];
-                Rlgl.TexCoord2f(p.U, p.V);
-                Rlgl.Vertex2f(p.X, p.Y);
+                for (var v = first; v < end; v++)
+                {
+                    ref var p = ref vertices[v];
+                    TexCoord(p.U, p.V);
+                    Vertex2(p.X, p.Y);
+                }
+            }
+            else
+            {
+                for (var v = first; v < end; v++)
+                {
+                    ref var p = ref vertices[v];
+                    Rlgl.TexCoord2f(p.U, p.V);
+                    Rlgl.Vertex2f(p.X, p.Y);
+                }
             }
             Rlgl.End();
         }
