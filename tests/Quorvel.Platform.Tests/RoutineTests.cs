@@ -57,6 +57,24 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_rearmed_wait_waits_its_new_seconds_from_when_it_is_yielded_again()
+    {
+        var wait = new WaitForSeconds(1f);
+        owner.StartRoutine(TestEngine.Steps(journal, ("a", wait)));
+        engine.Step(1f);
+        Assert.Equal(["a", "end"], journal);
+
+        engine.Step(5f);
+        owner.StartRoutine(TestEngine.Steps(journal, ("b", wait.Rearm(2f))));
+        Assert.Equal(2f, wait.Seconds);
+        Assert.Equal(engine.Time.time + 2, wait.WakeTime);
+        engine.Step(1.99f);
+        Assert.Equal(["a", "end", "b"], journal);
+        engine.Step(0.02f);
+        Assert.Equal(["a", "end", "b", "end"], journal);
+    }
+
+    [Fact]
     public void Nested_routines_run_to_their_end_before_the_outer_one_goes_on()
     {
         IEnumerator Inner()

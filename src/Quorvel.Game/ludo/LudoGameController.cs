@@ -47,6 +47,8 @@ public sealed class LudoGameController : Component, IMiniGame
     private SceneBoard? board;
     private LudoPawnController[] allPawns = [];
     private readonly int[] candidateIds = new int[LudoRules.MaxPawnsPerPlayer];
+    private BotMove? botMove;
+    private Routine? botMoveRoutine;
 
     /// <summary>The board the rules read: this controller's pawns and their squares.</summary>
     internal SceneBoard Board
@@ -183,10 +185,10 @@ public sealed class LudoGameController : Component, IMiniGame
                 // Without a pause the routine would make the move at once and end: the move is
                 // made straight away, as it would (a routine starts only on an active controller).
                 if (isActiveAndEnabled) b.PawnOf(choice.Pawn).MakeMovePC();
-                else StartRoutine(movePawn(b.PawnOf(choice.Pawn), false), nameof(movePawn));
+                else StartBotMove(b.PawnOf(choice.Pawn), false);
                 break;
             case MoveChoiceKind.BestRated:
-                StartRoutine(movePawn(b.PawnOf(choice.Pawn), true), nameof(movePawn));
+                StartBotMove(b.PawnOf(choice.Pawn), true);
                 break;
             case MoveChoiceKind.Wait:
                 break; // the highlighted pawns wait to be pressed
@@ -305,6 +307,16 @@ public sealed class LudoGameController : Component, IMiniGame
         pawn.MakeMovePC();
     }
 
+    // A computer opponent's move runs as movePawn's routine under its name; its body and its
+    // wait are one pair of objects taken again for every move once the previous move's routine
+    // is over (a move still waiting, say a withdrawn one not yet dropped, gets a pair of its own).
+    private void StartBotMove(LudoPawnController pawn, bool delay)
+    {
+        if (botMoveRoutine is { IsDone: false } || botMove is null) botMove = new BotMove(this);
+        botMove.Begin(pawn, delay);
+        botMoveRoutine = StartRoutine(botMove, nameof(movePawn));
+    }
+
     /// <summary>Decides and rolls a computer opponent's value.</summary>
     public void RollDiceWithDelay()
     {
@@ -383,6 +395,43 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         CancelInvoke(nameof(RollDiceWithDelay));
         StopRoutines(nameof(movePawn));
+    }
+
+    /// <summary>The steps of <see cref="movePawn"/>, in one object that can be started again.</summary>
+    private sealed class BotMove(LudoGameController controller) : IEnumerator
+    {
+        private readonly WaitForSeconds wait = new(0f);
+        private LudoPawnController? pawn;
+        private bool delay;
+        private int state;
+
+        public object? Current { get; private set; }
+
+        public void Begin(LudoPawnController movedPawn, bool withDelay)
+        {
+            pawn = movedPawn;
+            delay = withDelay;
+            state = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (state == 0 && delay)
+            {
+                state = 1;
+                Current = wait.Rearm(controller.NextBotDelay());
+                return true;
+            }
+            if (state == 1) controller.botCounter++;
+            else if (state != 0) return false;
+            state = 2;
+            Current = null;
+            pawn!.MakeMovePC();
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     // The delay used is always the entry after the counter's value, wrapping to the start.
