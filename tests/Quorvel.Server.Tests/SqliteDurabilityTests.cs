@@ -19,26 +19,6 @@ public sealed class SqliteDurabilityTests(SqliteService service) : IClassFixture
     }
 
     [Fact]
-    public async Task Committed_pages_reach_the_database_file_without_the_writer_checkpointing()
-    {
-        var autocheckpoint = await service.Store.WriteAsync((c, tx) => c.ExecuteScalarAsync<long>("PRAGMA wal_autocheckpoint", transaction: tx), default);
-        Assert.Equal(0, autocheckpoint);
-
-        var file = (await service.Store.ReadAsync(c => Task.FromResult(c.DataSource), default))!;
-        var before = new FileInfo(file).Length;
-        var p = await service.NewPlayerAsync(coins: 100_000);
-        var bulky = new string('x', 2000);
-        await Task.WhenAll(Enumerable.Range(0, 200).Select(_ =>
-            service.Store.WriteAsync((c, tx) => c.ExecuteAsync(
-                "INSERT INTO notifications (user_id, title, body, created_at) VALUES (@id, 't', @bulky, 0)", new { id = p.Id, bulky }, tx), default)));
-
-        // The background checkpoint copies them from the log into the file within a few of its rounds.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (new FileInfo(file).Length < before + 200 * 2000 && DateTime.UtcNow < deadline) await Task.Delay(100);
-        Assert.True(new FileInfo(file).Length >= before + 200 * 2000, $"the database file stayed at {new FileInfo(file).Length} bytes");
-    }
-
-    [Fact]
     public async Task Under_unbroken_writes_the_log_is_started_anew_and_stays_bounded()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorvel-test-" + Guid.NewGuid().ToString("N"));
@@ -46,13 +26,12 @@ public sealed class SqliteDurabilityTests(SqliteService service) : IClassFixture
         var file = Path.Combine(dir, "quorvel.db");
         try
         {
-            await using (var store = new SqliteStore(file, 64, NullLogger.Instance)
-                         { CheckpointInterval = TimeSpan.FromMilliseconds(50), LongLogFrames = 256 })
+            await using (var store = new SqliteStore(file, 64, NullLogger.Instance) { CheckpointFrames = 256 })
             {
                 await store.MigrateAsync(default);
                 await store.WriteAsync((c, tx) => c.ExecuteAsync("CREATE TABLE bulk (body TEXT NOT NULL)", transaction: tx), default);
-                // Writers back to back: the writer always finds work queued, so no background
-                // checkpoint ever catches the log with nothing left to copy.
+                var before = new FileInfo(file).Length;
+                // Writers back to back: the writer always finds work queued, never a quiet moment.
                 const long total = 32L << 20;
                 var body = new string('x', 2000);
                 var written = 0L;
@@ -61,8 +40,11 @@ public sealed class SqliteDurabilityTests(SqliteService service) : IClassFixture
                     while (Interlocked.Add(ref written, body.Length) < total)
                         await store.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO bulk (body) VALUES (@body)", new { body }, tx), default);
                 }));
+                // 256 frames of 4 KiB and a batch's worth: a megabyte and a bit; allow for a few.
                 var log = new FileInfo(file + "-wal").Length;
-                Assert.True(log < total / 3, $"the log grew to {log} bytes for {total} bytes written");
+                Assert.True(log < 4L << 20, $"the log grew to {log} bytes for {total} bytes written");
+                // The writes reached the database file itself while they went on.
+                Assert.True(new FileInfo(file).Length >= before + total * 3 / 4, $"the database file has {new FileInfo(file).Length} bytes");
             }
             await using var check = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=false");
             await check.OpenAsync();

@@ -14,7 +14,8 @@ namespace Quorvel.Bench.Server;
 /// The yardstick of the pair driver: the same debit as "user/CreditDebit" with nothing around it.
 /// POST /debit with "user_id" and "amount" runs the balance UPDATE and the movement INSERT in one
 /// transaction and answers the new balance as JSON. SQLite: one writer connection, its two
-/// statements prepared once, grouped commits, WAL and synchronous FULL as the service runs.
+/// statements prepared once, grouped commits, WAL and synchronous FULL as the service runs, and
+/// SQLite's own automatic checkpoint (every 1,000 pages, inside the commit) keeping the log short.
 /// PostgreSQL: a pooled connection and one transaction per request. No sign-in, no limits, no log.
 /// The pair driver starts it as a process of its own.
 /// </summary>

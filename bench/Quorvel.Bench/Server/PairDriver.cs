@@ -30,8 +30,12 @@ public sealed class PairDriver : IBenchDriver
         public Dictionary<string, string> ServiceEnvironment { get; } = [];
     }
 
-    private sealed class Target(string label, ChildProcess process, Uri baseUri, string script, Func<Task<long>> movements)
+    private sealed class Target(string label, ChildProcess process, Uri baseUri, string script, Func<Task<long>> movements, string? logFile)
     {
+        /// <summary>The size of its SQLite write-ahead log now, null on PostgreSQL.</summary>
+        public long? LogBytes => logFile is null ? null : File.Exists(logFile) ? new FileInfo(logFile).Length : 0;
+        public long LargestLog { get; set; }
+        public long LargestLogOfAll { get; set; }
         public string Label => label;
         public ChildProcess Process => process;
         public Uri BaseUri => baseUri;
@@ -173,8 +177,8 @@ public sealed class PairDriver : IBenchDriver
             bareAccounts.Select((a, i) => ((string?)tokens[i], Body(a.Id))).ToList());
         var pair = new[]
         {
-            new Target("service", service, serviceUri, serviceScript, () => countMovements(serviceDb)),
-            new Target("bare", bare, bareUri, bareScript, () => countMovements(bareDb)),
+            new Target("service", service, serviceUri, serviceScript, () => countMovements(serviceDb), provider == "sqlite" ? serviceDb + "-wal" : null),
+            new Target("bare", bare, bareUri, bareScript, () => countMovements(bareDb), provider == "sqlite" ? bareDb + "-wal" : null),
         };
         var before = new Dictionary<Target, long>();
         foreach (var t in pair) before[t] = await t.Movements();
@@ -182,7 +186,7 @@ public sealed class PairDriver : IBenchDriver
         foreach (var t in pair)
         {
             var (cold, cpu) = await PhaseAsync(t, o, o.Warmup);
-            Print(label, t.Label, "warm-up", cold, cpu);
+            Print(label, t, "warm-up", cold, cpu);
         }
         for (var round = 1; round <= o.Rounds; round++)
         {
@@ -190,7 +194,7 @@ public sealed class PairDriver : IBenchDriver
             {
                 var (r, cpu) = await PhaseAsync(t, o, o.Phase);
                 t.Rounds.Add((r, cpu));
-                Print(label, t.Label, $"round {round}", r, cpu);
+                Print(label, t, $"round {round}", r, cpu);
             }
         }
 
@@ -202,7 +206,8 @@ public sealed class PairDriver : IBenchDriver
         var totals = pair.Select(t => Total(t)).ToArray();
         foreach (var (t, total) in pair.Zip(totals))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{label,-8} {t.Label,-7} total    {total.PerSecond,9:0} req/s  p50 {total.P50,6:0.00} ms  p99 {total.P99,6:0.00} ms  cpu {total.CpuUsPerRequest,6:0.0} µs/req  errors {total.Errors}"));
+                $"{label,-8} {t.Label,-7} total    {total.PerSecond,9:0} req/s  p50 {total.P50,6:0.00} ms  p99 {total.P99,6:0.00} ms  cpu {total.CpuUsPerRequest,6:0.0} µs/req  errors {total.Errors}")
+                + (t.LogBytes is null ? "" : string.Create(CultureInfo.InvariantCulture, $"  wal max {t.LargestLogOfAll / 1048576.0:0.0} MiB, {t.LogBytes / 1048576.0:0.0} MiB at the end")));
         var (s, b) = (totals[0], totals[1]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{label,-8} ratio service/bare: req/s {s.PerSecond / b.PerSecond:0.00}×  p50 {s.P50 / b.P50:0.00}×  p99 {s.P99 / b.P99:0.00}×  cpu/req {s.CpuUsPerRequest / b.CpuUsPerRequest:0.00}×"));
@@ -243,16 +248,26 @@ public sealed class PairDriver : IBenchDriver
     private static async Task<(Wrk.Result, TimeSpan)> PhaseAsync(Target t, Options o, TimeSpan duration)
     {
         var cpu0 = t.Process.CpuTime();
-        var r = await Wrk.RunAsync(t.BaseUri, t.Script, o.Threads, o.Connections, duration);
+        var running = Wrk.RunAsync(t.BaseUri, t.Script, o.Threads, o.Connections, duration);
+        // The log's size looked at ten times a second: how long it grows under unbroken writes.
+        t.LargestLog = 0;
+        while (t.LogBytes is { } bytes && !running.IsCompleted)
+        {
+            t.LargestLog = Math.Max(t.LargestLog, bytes);
+            await Task.WhenAny(running, Task.Delay(100));
+        }
+        var r = await running;
         var cpu = t.Process.CpuTime() - cpu0;
+        t.LargestLogOfAll = Math.Max(t.LargestLogOfAll, t.LargestLog);
         var c = AllPhases.TryGetValue(t, out var x) ? x : default;
         AllPhases[t] = new PhaseCounts(c.Requests + r.Requests, c.Errors + r.SocketErrors + r.StatusErrors);
         return (r, cpu);
     }
 
-    private static void Print(string store, string who, string phase, Wrk.Result r, TimeSpan cpu) =>
+    private static void Print(string store, Target t, string phase, Wrk.Result r, TimeSpan cpu) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{store,-8} {who,-7} {phase,-8} {r.PerSecond,9:0} req/s  p50 {r.P50Ms,6:0.00} ms  p99 {r.P99Ms,6:0.00} ms  max {r.MaxMs,7:0.0} ms  cpu {cpu.TotalMicroseconds / Math.Max(1, r.Requests),6:0.0} µs/req  errors {r.SocketErrors + r.StatusErrors}"));
+            $"{store,-8} {t.Label,-7} {phase,-8} {r.PerSecond,9:0} req/s  p50 {r.P50Ms,6:0.00} ms  p99 {r.P99Ms,6:0.00} ms  max {r.MaxMs,7:0.0} ms  cpu {cpu.TotalMicroseconds / Math.Max(1, r.Requests),6:0.0} µs/req  errors {r.SocketErrors + r.StatusErrors}")
+            + (t.LogBytes is null ? "" : string.Create(CultureInfo.InvariantCulture, $"  wal max {t.LargestLog / 1048576.0:0.0} MiB")));
 
     private static int Int(string[] args, string name, int fallback) => int.Parse(Arg(args, name, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
 

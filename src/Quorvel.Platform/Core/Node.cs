@@ -474,15 +474,26 @@ public sealed class Node
             {
                 var n = all[k];
                 var count = n.componentCount;
-                var comps = ArrayPool<Component>.Shared.Rent(count);
-                Array.Copy(n.components, comps, count);
-                try
+                // The components as they are now (a destroy step may add or remove some): a
+                // node's few are copied to the stack, only a longer list to a rented array.
+                if (count <= FewComponents.Length)
                 {
-                    for (var i = 0; i < count; i++) Engine.DestroyComponent(comps[i]);
+                    var few = new FewComponents();
+                    for (var i = 0; i < count; i++) few[i] = n.components[i];
+                    for (var i = 0; i < count; i++) Engine.DestroyComponent(few[i]);
                 }
-                finally
+                else
                 {
-                    ArrayPool<Component>.Shared.Return(comps, clearArray: true);
+                    var comps = ArrayPool<Component>.Shared.Rent(count);
+                    Array.Copy(n.components, comps, count);
+                    try
+                    {
+                        for (var i = 0; i < count; i++) Engine.DestroyComponent(comps[i]);
+                    }
+                    finally
+                    {
+                        ArrayPool<Component>.Shared.Return(comps, clearArray: true);
+                    }
                 }
                 n.IsDestroyed = true;
             }
@@ -493,6 +504,13 @@ public sealed class Node
         }
         if (Parent is not null) RemoveFrom(Parent.ChildList, this);
         else if (IsRootAttached) Engine.DetachRoot(this);
+    }
+
+    [InlineArray(Length)]
+    private struct FewComponents
+    {
+        public const int Length = 4;
+        private Component element;
     }
 
     internal void RemoveComponentInternal(Component c)

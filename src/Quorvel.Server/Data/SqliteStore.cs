@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
@@ -20,12 +21,15 @@ namespace Quorvel.Server.Data;
 /// included, and is the only one that sets the write PRAGMAs: it is opened once, and reads, which
 /// neither write nor check foreign keys, need neither.
 ///
-/// Checkpoints run beside the writer (<see cref="CheckpointLoopAsync"/>), but SQLite only starts its
-/// log again from the beginning when a write transaction begins with every frame checkpointed, which
-/// never happens while the writer starts a batch every millisecond or so: the log grew by some
-/// thirty megabytes a second under load. So when the log has grown long, the writer, between two
-/// batches, checkpoints what the background checkpoint has not copied yet, and its next transaction
-/// starts the log anew.
+/// The writer checkpoints too, itself, once its commits have put <see cref="CheckpointFrames"/> pages
+/// into the write-ahead log since its last checkpoint: after the batch's answers have gone, so only
+/// the writes queued behind wait for it. SQLite starts its log again from the beginning when a write
+/// transaction begins with every frame checkpointed, and between two batches of the writer nothing
+/// in this process writes, so the next batch does: the log stays about four megabytes long under
+/// unbroken writes. A checkpoint from another connection beside the writer never finds the log fully
+/// copied when a batch begins (one begins every millisecond or so under load), so the log grows on,
+/// and its large copies compete with the writer's syncs for the disk. A reader still in a snapshot
+/// older than the log's end holds the copy back; the next checkpoint tries again.
 /// </summary>
 internal sealed class SqliteStore : IStore
 {
@@ -35,20 +39,21 @@ internal sealed class SqliteStore : IStore
     private readonly BlockingCollection<WriteItem> queue = new(new ConcurrentQueue<WriteItem>());
     private Thread? writer;
     private readonly TaskCompletionSource writerStopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private Task? checkpointer;
     private Task? watcher;
     private readonly CancellationTokenSource stop = new();
-    private volatile bool logIsLong;
-
-    /// <summary>How often the background checkpoint runs.</summary>
-    internal TimeSpan CheckpointInterval { get; init; } = TimeSpan.FromMilliseconds(500);
 
     /// <summary>
-    /// Frames in the log (4 KiB each, so 256 MiB) past which the writer has the log started anew. Each
-    /// time it holds the writes up for the few milliseconds of a checkpoint and its sync, so not often:
-    /// every several seconds at the most the service has been measured to write.
+    /// Pages (4 KiB each) the writer's commits put into the log before it checkpoints: SQLite's own
+    /// automatic checkpoint size. Fewer would sync the database file more often for the same writes;
+    /// more would hold the writes queued behind a checkpoint up longer.
     /// </summary>
-    internal int LongLogFrames { get; init; } = 65536;
+    internal int CheckpointFrames { get; init; } = 1000;
+
+    /// <summary>
+    /// What the log file is cut back to when it starts again after growing longer (a reader held a
+    /// checkpoint back): SQLite rewrites it from its start and otherwise keeps the size it reached.
+    /// </summary>
+    private const long LogSizeLimit = 64L << 20;
 
     public SqliteStore(string connectionOrPath, int batch, ILogger logger)
     {
@@ -82,7 +87,6 @@ internal sealed class SqliteStore : IStore
         // pool, and the answers it completes go to the pool's common queue for any worker to send.
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "SQLite writer" };
         writer.Start();
-        checkpointer = Task.Run(() => CheckpointLoopAsync(stop.Token), CancellationToken.None);
         watcher = Task.Run(() => WatchLoopAsync(stop.Token), CancellationToken.None);
     }
 
@@ -146,15 +150,15 @@ internal sealed class SqliteStore : IStore
         conn.Open();
         using (var pragmas = conn.CreateCommand())
         {
-            // Checkpoints run on their own connection (below), not inside the writer's commits.
-            // The log file keeps the size it reached (rewritten from its start), up to the limit.
-            pragmas.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=268435456;";
+            // The writer checkpoints after its answers (below), not inside its commits.
+            pragmas.CommandText = $"PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={LogSizeLimit};";
             pragmas.ExecuteNonQuery();
         }
         using var checkpoint = conn.CreateCommand();
         checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
         Statement.KeepOn(conn);
         var batch = new List<WriteItem>(this.batch);
+        var logged = 0L;
         while (queue.TryTake(out var first, Timeout.Infinite))
         {
             batch.Clear();
@@ -173,7 +177,12 @@ internal sealed class SqliteStore : IStore
                 logger.LogError(ex, "A batch of {Count} writes could not be committed", batch.Count);
                 foreach (var item in batch) item.Abort(ex);
             }
-            if (logIsLong) CatchUpLog(checkpoint);
+            logged += PagesWritten(conn);
+            if (logged >= CheckpointFrames)
+            {
+                logged = 0;
+                Checkpoint(checkpoint);
+            }
         }
         Statement.ForgetOn(conn);
     }
@@ -226,17 +235,24 @@ internal sealed class SqliteStore : IStore
         return true;
     }
 
+    /// <summary>Pages the connection has written (into the log) since it was last asked.</summary>
+    private static long PagesWritten(SqliteConnection conn) =>
+        SQLitePCL.raw.sqlite3_db_status(conn.Handle, SQLitePCL.raw.SQLITE_DBSTATUS_CACHE_WRITE, out var written, out _, 1) == SQLitePCL.raw.SQLITE_OK ? written : 0;
+
     /// <summary>
-    /// Checkpoints on the writer's connection between batches, so that no frame is left for the next
-    /// transaction, which then starts the log from its beginning. Tried again after the next batch
-    /// while a reader or the background checkpoint holds some frames back.
+    /// Copies the log into the database file on the writer's connection, between two batches. When it
+    /// copies everything, the next batch writes the log from its beginning again.
     /// </summary>
-    private void CatchUpLog(SqliteCommand checkpoint)
+    private void Checkpoint(SqliteCommand checkpoint)
     {
+        var started = Stopwatch.GetTimestamp();
         try
         {
             using var reader = checkpoint.ExecuteReader();
-            if (reader.Read() && reader.GetInt64(0) == 0 && reader.GetInt64(1) == reader.GetInt64(2)) logIsLong = false;
+            if (!reader.Read()) return;
+            var (frames, copied) = (reader.GetInt64(1), reader.GetInt64(2));
+            if (logger.IsEnabled(LogLevel.Debug))
+                logger.LogDebug("Checkpoint: {Copied} of {Frames} log frames in the database file, {Ms:0.0} ms", copied, frames, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         catch (SqliteException ex)
         {
@@ -293,54 +309,8 @@ internal sealed class SqliteStore : IStore
         queue.CompleteAdding();
         if (writer is not null) await writerStopped.Task;
         queue.Dispose();
-        if (checkpointer is not null) await checkpointer;
         stop.Dispose();
         SqliteConnection.ClearAllPools();
-    }
-
-    /// <summary>
-    /// Copies committed pages from the write-ahead log into the database file, twice a second, on a
-    /// connection of its own: a checkpoint inside a commit would hold up every write queued behind it.
-    /// A passive checkpoint never blocks the writer or a reader; what it cannot copy yet waits for the
-    /// next. When the log has grown long it asks the writer to have it started anew (<see cref="CatchUpLog"/>).
-    /// </summary>
-    private async Task CheckpointLoopAsync(CancellationToken stop)
-    {
-        try
-        {
-            await using var conn = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ToString());
-            await conn.OpenAsync(stop);
-            await using var cmd = conn.CreateCommand();
-            cmd.CommandText = "PRAGMA synchronous=FULL;";
-            await cmd.ExecuteNonQueryAsync(stop);
-            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-            using var timer = new PeriodicTimer(CheckpointInterval);
-            while (await timer.WaitForNextTickAsync(stop))
-            {
-                try
-                {
-                    // A long log is checkpointed once more at once, which copies only what was written
-                    // during the first: the less the writer is left to copy and sync, the shorter it stalls.
-                    if (await CheckpointAsync(cmd, stop) >= LongLogFrames && await CheckpointAsync(cmd, stop) >= LongLogFrames)
-                        logIsLong = true;
-                }
-                catch (SqliteException ex) { logger.LogWarning("A checkpoint failed: {Message}", ex.Message); }
-            }
-        }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested)
-        {
-        }
-        catch (Exception ex)
-        {
-            logger.LogError(ex, "The checkpoint loop stopped; the write-ahead log grows until the service restarts");
-        }
-    }
-
-    /// <summary>Runs a passive checkpoint and answers the frames in the log (its row: busy, frames in the log, frames checkpointed).</summary>
-    private static async Task<long> CheckpointAsync(SqliteCommand cmd, CancellationToken stop)
-    {
-        await using var reader = await cmd.ExecuteReaderAsync(stop);
-        return await reader.ReadAsync(stop) ? reader.GetInt64(1) : 0;
     }
 
     private abstract class WriteItem
