@@ -73,7 +73,8 @@ public sealed class NodeRenderer
         if (!node.ActiveSelf || node.IsDestroyed) return;
         NodesDrawn++;
         var t = new NodeTransform(pos, new Vector2(node.Size.X * scale.X, node.Size.Y * scale.Y), rotation);
-        var tint = ControlTint(node, router);
+        // Only pictures take the control's tint: found for a node with one.
+        PColor? tint = null;
         // Indexed: this runs for every node every frame, and an enumerator would allocate.
         var components = node.Components;
         for (var ci = 0; ci < components.Count; ci++)
@@ -82,7 +83,7 @@ public sealed class NodeRenderer
             if (!c.enabled || c.IsDestroyed) continue;
             switch (c)
             {
-                case Image img: ImagesDrawn++; DrawImage(img, t, tint); break;
+                case Image img: ImagesDrawn++; DrawImage(img, t, tint ??= ControlTint(node, router)); break;
                 case Label label: LabelCharactersDrawn += label.text?.Length ?? 0; DrawLabel(label, t, MathF.Abs(scale.Y)); break;
                 case InputField field: DrawInputField(field, t, MathF.Abs(scale.Y), engine, box, seconds); break;
             }
