@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -69,8 +70,17 @@ public sealed class AtlasPage
             int lw = w >> level, lh = h >> level, g = Gutter >> level;
             var size = lw * lh * 4;
             if (offset + size > data.Length) return false;
-            var framed = Framed(data.Slice(offset, size), lw, lh, g);
-            if (!gl.Write(Texture.Id, level, (x >> level) - g, (y >> level) - g, lw + 2 * g, lh + 2 * g, framed)) return false;
+            var bytes = (lw + 2 * g) * (lh + 2 * g) * 4;
+            var framed = ArrayPool<byte>.Shared.Rent(bytes);
+            try
+            {
+                Frame(data.Slice(offset, size), lw, lh, g, framed.AsSpan(0, bytes));
+                if (!gl.Write(Texture.Id, level, (x >> level) - g, (y >> level) - g, lw + 2 * g, lh + 2 * g, framed.AsSpan(0, bytes))) return false;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(framed);
+            }
             offset += size;
         }
         rowX += cellW;
@@ -83,10 +93,16 @@ public sealed class AtlasPage
     /// <summary>The level's pixels inside a frame <paramref name="g"/> wide of copies of its nearest edge pixels.</summary>
     public static byte[] Framed(ReadOnlySpan<byte> rgba, int width, int height, int g)
     {
+        var result = new byte[(width + 2 * g) * (height + 2 * g) * 4];
+        Frame(rgba, width, height, g, result);
+        return result;
+    }
+
+    private static void Frame(ReadOnlySpan<byte> rgba, int width, int height, int g, Span<byte> into)
+    {
         int fw = width + 2 * g, fh = height + 2 * g;
-        var result = new byte[fw * fh * 4];
         var src = MemoryMarshal.Cast<byte, uint>(rgba);
-        var dst = MemoryMarshal.Cast<byte, uint>(result.AsSpan());
+        var dst = MemoryMarshal.Cast<byte, uint>(into);
         for (var row = 0; row < fh; row++)
         {
             var from = src.Slice(Math.Clamp(row - g, 0, height - 1) * width, width);
@@ -95,6 +111,5 @@ public sealed class AtlasPage
             from.CopyTo(to[g..]);
             to[(g + width)..].Fill(from[width - 1]);
         }
-        return result;
     }
 }

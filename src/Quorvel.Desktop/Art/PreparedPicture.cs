@@ -18,6 +18,7 @@ public sealed unsafe class PreparedPicture : IDisposable
         this.image = image;
         SliceBorder = sliceBorder;
         RoundByItself = roundByItself;
+        Opaque = image.Data != null && AllOpaque(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
     }
 
     public int Width => image.Width;
@@ -32,7 +33,17 @@ public sealed unsafe class PreparedPicture : IDisposable
     /// </summary>
     public bool RoundByItself { get; }
 
+    /// <summary>Every pixel fully opaque: drawn untinted, nothing beneath it shows.</summary>
+    public bool Opaque { get; }
+
     public Image Image => image;
+
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
+    }
 
     /// <summary>The bytes of every level, largest first.</summary>
     public ReadOnlySpan<byte> Data => image.Data == null ? default : new ReadOnlySpan<byte>(image.Data, DataSize(Width, Height, Levels));

@@ -8,10 +8,11 @@ namespace Quorvel.Desktop.Art;
 /// <summary>A picture on the graphics card (a texture of its own or a part of a shared one) and how it stretches.</summary>
 /// <param name="Source">Where the picture lies in the texture, in pixels.</param>
 /// <param name="RoundByItself">Nothing of the picture shows outside its inscribed ellipse.</param>
-public readonly record struct Sprite(Texture2D Texture, Rectangle Source, int SliceBorder, bool RoundByItself = false)
+/// <param name="Opaque">Every pixel of the picture is fully opaque.</param>
+public readonly record struct Sprite(Texture2D Texture, Rectangle Source, int SliceBorder, bool RoundByItself = false, bool Opaque = false)
 {
-    public Sprite(Texture2D texture, int sliceBorder, bool roundByItself = false)
-        : this(texture, new Rectangle(0, 0, texture.Width, texture.Height), sliceBorder, roundByItself) { }
+    public Sprite(Texture2D texture, int sliceBorder, bool roundByItself = false, bool opaque = false)
+        : this(texture, new Rectangle(0, 0, texture.Width, texture.Height), sliceBorder, roundByItself, opaque) { }
 
     public int Width => (int)Source.Width;
     public int Height => (int)Source.Height;
@@ -166,12 +167,12 @@ public sealed class TextureAtlas : IDisposable
         if (gl is not null && AtlasPage.Takes(picture))
         {
             if (pages.Count > 0 && pages[^1].TryPlace(picture, out var source))
-                return new Sprite(pages[^1].Texture, source, picture.SliceBorder, picture.RoundByItself);
+                return new Sprite(pages[^1].Texture, source, picture.SliceBorder, picture.RoundByItself, picture.Opaque);
             if (AtlasPage.Create(gl, PageWidth, PageHeight) is { } page)
             {
                 pages.Add(page);
                 if (page.TryPlace(picture, out source))
-                    return new Sprite(page.Texture, source, picture.SliceBorder, picture.RoundByItself);
+                    return new Sprite(page.Texture, source, picture.SliceBorder, picture.RoundByItself, picture.Opaque);
             }
         }
         return UploadAlone(picture);
@@ -182,7 +183,7 @@ public sealed class TextureAtlas : IDisposable
         var texture = Raylib.LoadTextureFromImage(picture.Image);
         Raylib.SetTextureFilter(texture, picture.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return new Sprite(texture, picture.SliceBorder, picture.RoundByItself);
+        return new Sprite(texture, picture.SliceBorder, picture.RoundByItself, picture.Opaque);
     }
 
     public void Dispose()

@@ -313,7 +313,9 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         var shake = ShakeOffset();
         var camera = new Camera2D { Offset = box.Offset + shake, Target = Vector2.Zero, Rotation = 0, Zoom = box.Scale };
         Raylib.BeginMode2D(camera);
-        Raylib.DrawRectangleGradientV(0, 0, (int)canvas.X, (int)canvas.Y, BackgroundTop, BackgroundBottom);
+        // Under a scene's own opaque background the window's would only cost a full-screen fill.
+        if (renderer?.HidesCanvas(Engine, Router, canvas) != true)
+            Raylib.DrawRectangleGradientV(0, 0, (int)canvas.X, (int)canvas.Y, BackgroundTop, BackgroundBottom);
         Guard("drawing", () => renderer!.Draw(Engine, Router, box, Raylib.GetTime()));
         // The tree was just walked and stays as it is until the next frame's step.
         Router.RefreshHover();

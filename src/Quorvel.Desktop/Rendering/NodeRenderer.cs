@@ -73,7 +73,8 @@ public sealed class NodeRenderer
         if (!node.ActiveSelf || node.IsDestroyed) return;
         NodesDrawn++;
         var t = new NodeTransform(pos, new Vector2(node.Size.X * scale.X, node.Size.Y * scale.Y), rotation);
-        var tint = ControlTint(node, router);
+        // Only pictures take the control's tint: found for a node with one.
+        PColor? tint = null;
         // Indexed: this runs for every node every frame, and an enumerator would allocate.
         var components = node.Components;
         for (var ci = 0; ci < components.Count; ci++)
@@ -82,7 +83,7 @@ public sealed class NodeRenderer
             if (!c.enabled || c.IsDestroyed) continue;
             switch (c)
             {
-                case Image img: ImagesDrawn++; DrawImage(img, t, tint); break;
+                case Image img: ImagesDrawn++; DrawImage(img, t, tint ??= ControlTint(node, router)); break;
                 case Label label: LabelCharactersDrawn += label.text?.Length ?? 0; DrawLabel(label, t, MathF.Abs(scale.Y)); break;
                 case InputField field: DrawInputField(field, t, MathF.Abs(scale.Y), engine, box, seconds); break;
             }
@@ -97,6 +98,54 @@ public sealed class NodeRenderer
             var world = pos + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
             DrawNode(ch, world, new Vector2(scale.X * ch.Scale.X, scale.Y * ch.Scale.Y), rotation + ch.Rotation, engine, router, box, seconds);
         }
+    }
+
+    /// <summary>
+    /// Whether the first picture the tree draws is opaque and covers the whole canvas, so that
+    /// nothing drawn before it (the window's own background) can show.
+    /// </summary>
+    public bool HidesCanvas(Engine engine, InputRouter? router, Vector2 canvas)
+    {
+        var roots = engine.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (FirstImageHides(r, r.Position, new Vector2(r.Scale.X, r.Scale.Y), r.Rotation, router, canvas) is { } hides) return hides;
+        }
+        return false;
+    }
+
+    // Null while no picture is met; the walk follows DrawNode's.
+    private bool? FirstImageHides(Node node, Vector2 pos, Vector2 scale, float rotation, InputRouter? router, Vector2 canvas)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return null;
+        var components = node.Components;
+        for (var ci = 0; ci < components.Count; ci++)
+        {
+            if (components[ci] is not Image img || !img.enabled || img.IsDestroyed) continue;
+            var size = new Vector2(node.Size.X * scale.X, node.Size.Y * scale.Y);
+            // A picture that draws nothing is passed over, as DrawImage passes it.
+            if (size.X == 0 || size.Y == 0) continue;
+            var c = img.color * ControlTint(node, router);
+            if (c.a <= 0f) continue;
+            var sprite = img.sprite is null ? atlas.White : atlas.Get(img.sprite);
+            if (sprite.Texture.Id == 0) continue;
+            var full = img.fillMethod == FillMethod.None || img.fillAmount >= 1f;
+            var half = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) / 2f;
+            return c.a >= 1f && full && !img.round && sprite.Opaque && sprite.SliceBorder == 0 && rotation % 360f == 0f
+                && pos.X - half.X <= 0f && pos.Y - half.Y <= 0f && pos.X + half.X >= canvas.X && pos.Y + half.Y >= canvas.Y;
+        }
+        var children = node.Children;
+        if (children.Count == 0) return null;
+        var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
+        for (var i = 0; i < children.Count; i++)
+        {
+            var ch = children[i];
+            var local = new Vector2(ch.Position.X * scale.X, ch.Position.Y * scale.Y);
+            var world = pos + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
+            if (FirstImageHides(ch, world, new Vector2(scale.X * ch.Scale.X, scale.Y * ch.Scale.Y), rotation + ch.Rotation, router, canvas) is { } hides) return hides;
+        }
+        return null;
     }
 
     // A control's look follows its state: greyed when it cannot be used, darker while pressed.
