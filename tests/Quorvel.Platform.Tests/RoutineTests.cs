@@ -75,6 +75,33 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_finished_routine_object_is_taken_again_only_once_it_has_left_the_running_list()
+    {
+        var first = owner.StartRoutine(TestEngine.Steps(journal, ("a", null)), "move");
+        // Still waiting for its next frame: a second start needs an object of its own.
+        var second = owner.StartRoutine(first, TestEngine.Steps(journal, ("b", null)), "move");
+        Assert.NotSame(first, second);
+
+        engine.Step(0.01f);
+        engine.Step(0.01f);
+        Assert.True(first.IsDone);
+        Assert.Equal(0, engine.Routines.Count);
+        // Another name or another owner never shares it.
+        Assert.NotSame(first, owner.StartRoutine(first, TestEngine.Steps(journal), "other"));
+        Assert.NotSame(first, engine.CreateRoot("x").AddComponent<Quiet>().StartRoutine(first, TestEngine.Steps(journal), "move"));
+        engine.Step(0.01f);
+
+        journal.Clear();
+        var again = owner.StartRoutine(first, TestEngine.Steps(journal, ("c", new WaitForSeconds(1f))), "move");
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        Assert.Equal(["c"], journal);
+        engine.Step(1f);
+        Assert.Equal(["c", "end"], journal);
+        Assert.True(again.IsDone);
+    }
+
+    [Fact]
     public void Nested_routines_run_to_their_end_before_the_outer_one_goes_on()
     {
         IEnumerator Inner()

@@ -307,14 +307,14 @@ public sealed class LudoGameController : Component, IMiniGame
         pawn.MakeMovePC();
     }
 
-    // A computer opponent's move runs as movePawn's routine under its name; its body and its
-    // wait are one pair of objects taken again for every move once the previous move's routine
-    // is over (a move still waiting, say a withdrawn one not yet dropped, gets a pair of its own).
+    // A computer opponent's move runs as movePawn's routine under its name. Its body, its wait
+    // and the routine object are taken again for every move once the previous move's routine is
+    // over; a move started while the previous one still runs gets objects of its own.
     private void StartBotMove(LudoPawnController pawn, bool delay)
     {
         if (botMoveRoutine is { IsDone: false } || botMove is null) botMove = new BotMove(this);
         botMove.Begin(pawn, delay);
-        botMoveRoutine = StartRoutine(botMove, nameof(movePawn));
+        botMoveRoutine = StartRoutine(botMoveRoutine, botMove, nameof(movePawn));
     }
 
     /// <summary>Decides and rolls a computer opponent's value.</summary>

@@ -125,6 +125,20 @@ public abstract class Component
         return r;
     }
 
+    /// <summary>
+    /// Starts <paramref name="routine"/> in the routine object <paramref name="finished"/> when
+    /// that one is this component's, has the same name, is over and has left the engine's list;
+    /// otherwise in a new one. For a routine started over and over whose object nobody else keeps.
+    /// </summary>
+    public Routine StartRoutine(Routine? finished, IEnumerator routine, string? name = null)
+    {
+        if (finished is not { IsDone: true, Listed: false } || !ReferenceEquals(finished.Owner, this) || finished.Name != name)
+            return StartRoutine(routine, name);
+        finished.Restart(routine);
+        Engine.Routines.Start(finished);
+        return finished;
+    }
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
     public void StopRoutines(string name) => Engine.Routines.StopOwned(this, name);
     public void StopAllRoutines() => Engine.Routines.StopOwned(this, null);

@@ -25,6 +25,19 @@ public sealed class Routine : IYieldInstruction
 
     public void Stop() => IsDone = true;
 
+    /// <summary>In the engine's list of running routines (a finished one leaves it at the end of the frame's pass).</summary>
+    internal bool Listed { get; set; }
+
+    // A finished routine that has left the list runs a new body: its owner and name stay.
+    internal void Restart(IEnumerator body)
+    {
+        top = body;
+        outer?.Clear();
+        waiting = null;
+        resumeAfterFrame = -1;
+        IsDone = false;
+    }
+
     public bool KeepWaiting(Time time) => !IsDone;
 
     internal double? WakeTime => waiting?.WakeTime;

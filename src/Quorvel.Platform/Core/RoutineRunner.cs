@@ -19,6 +19,7 @@ public sealed class RoutineRunner
             return;
         }
         running.Add(r);
+        r.Listed = true;
         r.Advance(engine.Time, engine.Log);
     }
 
@@ -37,7 +38,12 @@ public sealed class RoutineRunner
             if (r.Owner.IsDestroyed) r.Stop();
             r.Advance(engine.Time, engine.Log);
         }
-        running.RemoveAll(r => r.IsDone);
+        running.RemoveAll(static r =>
+        {
+            if (!r.IsDone) return false;
+            r.Listed = false;
+            return true;
+        });
     }
 
     /// <summary>
