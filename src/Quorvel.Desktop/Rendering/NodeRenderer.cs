@@ -50,21 +50,13 @@ public sealed class NodeRenderer
     public long TextureChanges => list.TextureChanges + directChanges;
 
     private long directChanges;
-    private bool cullingOff;
 
     public void Draw(Engine engine, InputRouter? router, Letterbox box, double seconds)
     {
         NodesDrawn = 0;
         // Boxes closer than a window pixel count as touching.
         list.Margin = 1f / MathF.Max(box.Scale, 1e-3f);
-        // Mirrored pictures turn their corners the other way round, so faces are never culled.
-        // Switched off once: switching it on and off every frame costs the GL driver a state
-        // check each time, and nothing else drawn is turned away from the viewer.
-        if (!cullingOff)
-        {
-            Rlgl.DisableBackfaceCulling();
-            cullingOff = true;
-        }
+        Rlgl.DisableBackfaceCulling();
         var roots = engine.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -73,6 +65,7 @@ public sealed class NodeRenderer
         }
         list.Flush();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawNode(Node node, Vector2 pos, Vector2 scale, float rotation, Engine engine, InputRouter? router, Letterbox box, double seconds)
