@@ -148,9 +148,7 @@ public sealed class InputRouter
         return f;
     }
 
-    // The world position, scale and turn are carried down the tree as the renderer carries
-    // them (the same sums and products), not asked of each node, which would climb to the root
-    // every time.
+    // The world position, scale and turn are carried down the tree as the renderer carries them.
     private static void Visit(Node node, Vector2 pos, Vector2 scale, float rotation, Vector2 p, ref Node? top)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
@@ -161,9 +159,8 @@ public sealed class InputRouter
         for (var i = 0; i < children.Count; i++)
         {
             var ch = children[i];
-            var local = new Vector2(ch.Position.X * scale.X, ch.Position.Y * scale.Y);
-            var world = pos + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
-            Visit(ch, world, new Vector2(scale.X * ch.Scale.X, scale.Y * ch.Scale.Y), rotation + ch.Rotation, p, ref top);
+            var (world, childScale, childRotation) = TreeTransform.Child(ch, pos, scale, rotation, sin, cos);
+            Visit(ch, world, childScale, childRotation, p, ref top);
         }
     }
 

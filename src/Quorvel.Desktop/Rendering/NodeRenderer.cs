@@ -94,9 +94,8 @@ public sealed class NodeRenderer
         for (var i = 0; i < children.Count; i++)
         {
             var ch = children[i];
-            var local = new Vector2(ch.Position.X * scale.X, ch.Position.Y * scale.Y);
-            var world = pos + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
-            DrawNode(ch, world, new Vector2(scale.X * ch.Scale.X, scale.Y * ch.Scale.Y), rotation + ch.Rotation, engine, router, box, seconds);
+            var (world, childScale, childRotation) = TreeTransform.Child(ch, pos, scale, rotation, sin, cos);
+            DrawNode(ch, world, childScale, childRotation, engine, router, box, seconds);
         }
     }
 
@@ -141,9 +140,8 @@ public sealed class NodeRenderer
         for (var i = 0; i < children.Count; i++)
         {
             var ch = children[i];
-            var local = new Vector2(ch.Position.X * scale.X, ch.Position.Y * scale.Y);
-            var world = pos + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
-            if (FirstImageHides(ch, world, new Vector2(scale.X * ch.Scale.X, scale.Y * ch.Scale.Y), rotation + ch.Rotation, router, canvas) is { } hides) return hides;
+            var (world, childScale, childRotation) = TreeTransform.Child(ch, pos, scale, rotation, sin, cos);
+            if (FirstImageHides(ch, world, childScale, childRotation, router, canvas) is { } hides) return hides;
         }
         return null;
     }

@@ -50,22 +50,10 @@ public sealed class SceneBoard : IBoard
         public int Count(int square) => board.Count(square);
         public int PawnAt(int square, int k) => board.PawnAt(square, k);
 
-        // The interface's own answers, written out here: called through a struct, the
-        // interface's bodies would box it on every call.
-        public int FirstCrowded(int pawn, int from, int reach)
-        {
-            var s = 1;
-            while (s <= reach && Count(SquareAt(pawn, from + s)) < 2) s++;
-            return s;
-        }
-
-        public int OwnersOn(int square)
-        {
-            var owners = 0;
-            var n = Count(square);
-            for (var k = 0; k < n; k++) owners |= 1 << Owner(PawnAt(square, k));
-            return owners;
-        }
+        // The interface's own answers, called for this struct: through the interface's bodies
+        // it would be boxed on every call.
+        public int FirstCrowded(int pawn, int from, int reach) => ListReads.FirstCrowded(this, pawn, from, reach);
+        public int OwnersOn(int square) => ListReads.OwnersOn(this, square);
 
         public bool MayEnterHome(int player) => board.MayEnterHome(player);
         public bool Tracing => board.Tracing;

@@ -41,24 +41,13 @@ public interface IBoard
     /// <paramref name="from"/> + s of the pawn's path holds two pawns or more;
     /// <paramref name="reach"/> + 1 when none does.
     /// </summary>
-    int FirstCrowded(int pawn, int from, int reach)
-    {
-        var s = 1;
-        while (s <= reach && Count(SquareAt(pawn, from + s)) < 2) s++;
-        return s;
-    }
+    int FirstCrowded(int pawn, int from, int reach) => ListReads.FirstCrowded(this, pawn, from, reach);
 
     /// <summary>
     /// Bit (1 &lt;&lt; owner) set for the owner of each pawn on the square (owner −1 is bit 31).
     /// A board that keeps no such word per square answers it from its list.
     /// </summary>
-    int OwnersOn(int square)
-    {
-        var owners = 0;
-        var n = Count(square);
-        for (var k = 0; k < n; k++) owners |= 1 << Owner(PawnAt(square, k));
-        return owners;
-    }
+    int OwnersOn(int square) => ListReads.OwnersOn(this, square);
 
     /// <summary>The player may move into its home stretch (has captured, or the rule is off).</summary>
     bool MayEnterHome(int player);
