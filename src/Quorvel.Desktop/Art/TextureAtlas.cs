@@ -107,17 +107,20 @@ public sealed class TextureAtlas : IDisposable
 
     private void Paint(string name)
     {
-        painting[name] = Task.Run(async () =>
-        {
-            await painters.WaitAsync().ConfigureAwait(false);
-            try { return Prepare(name, cache); }
-            finally
-            {
-                painters.Release();
-                finished.Enqueue(name);
-            }
-        });
+        painting[name] = OnPainter(() => Prepare(name, cache), () => finished.Enqueue(name));
     }
+
+    // A painting on the thread pool, once one of the painters is free; done runs after it whatever happened.
+    private Task<PreparedPicture?> OnPainter(Func<PreparedPicture?> paint, Action done) => Task.Run(async () =>
+    {
+        await painters.WaitAsync().ConfigureAwait(false);
+        try { return paint(); }
+        finally
+        {
+            painters.Release();
+            done();
+        }
+    });
 
     // Off the main thread: the kept picture when there is a good one, else painted (and kept).
     private static PreparedPicture? Prepare(string name, PictureCache? cache)
@@ -157,16 +160,7 @@ public sealed class TextureAtlas : IDisposable
             return null;
         }
         stretchAsks.Remove(key);
-        stretching[key] = Task.Run(async () =>
-        {
-            await painters.WaitAsync().ConfigureAwait(false);
-            try { return PrepareStretched(key, cache); }
-            finally
-            {
-                painters.Release();
-                stretchedReady.Enqueue(key);
-            }
-        });
+        stretching[key] = OnPainter(() => PrepareStretched(key, cache), () => stretchedReady.Enqueue(key));
         return null;
     }
 
