@@ -54,9 +54,16 @@ public sealed class NodeRenderer
     // Window pixels a canvas unit in the frame being drawn.
     private float pixelsPerUnit = 1f;
 
+    // The pointer the walk looks for the top-most node under (see InputRouter.HoverFound), and that node so far.
+    private Vector2? hoverPoint;
+    private Node? hoverTop;
+
+    /// <summary>Draws the tree; with a router, also tells it what is under the pointer now (<see cref="InputRouter.HoverFound"/>).</summary>
     public void Draw(Engine engine, InputRouter? router, Letterbox box, double seconds)
     {
         NodesDrawn = 0;
+        hoverPoint = router is null ? null : engine.Input.Pointer;
+        hoverTop = null;
         pixelsPerUnit = box.Scale;
         // Boxes closer than a window pixel count as touching.
         list.Margin = 1f / MathF.Max(box.Scale, 1e-3f);
@@ -70,12 +77,15 @@ public sealed class NodeRenderer
         list.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        if (hoverPoint is { } at) router!.HoverFound(hoverTop, at);
     }
 
     private void DrawNode(Node node, Vector2 pos, Vector2 scale, float rotation, Engine engine, InputRouter? router, Letterbox box, double seconds)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
         NodesDrawn++;
+        // In drawing order, as the router's own search walks: the last node found is the top-most.
+        if (hoverPoint is { } at && InputRouter.CatchesPointer(node, pos, scale, rotation, at)) hoverTop = node;
         var t = new NodeTransform(pos, new Vector2(node.Size.X * scale.X, node.Size.Y * scale.Y), rotation);
         // Only pictures take the control's tint: found for a node with one.
         PColor? tint = null;
@@ -191,8 +201,17 @@ public sealed class NodeRenderer
             return;
         }
         // A round picture that is clear outside its circle already looks round as a plain square.
-        var tris = full ? (img.round && !sprite.RoundByItself ? FullRound : FullSquare) : FillGeometry.Triangles(img.fillMethod, img.fillAmount, img.round);
+        var tris = full ? (img.round && !sprite.RoundByItself ? FullRound : FullSquare) : PartTriangles(img);
         DrawTriangles(sprite, t, colour, tris);
+    }
+
+    // A partly filled picture's triangles, in a list used again each time.
+    private readonly List<Vector2> part = new();
+
+    private List<Vector2> PartTriangles(Image img)
+    {
+        FillGeometry.Triangles(img.fillMethod, img.fillAmount, img.round, part);
+        return part;
     }
 
     private void DrawTriangles(in Sprite sprite, NodeTransform t, RColor colour, List<Vector2> tris)
