@@ -104,7 +104,7 @@ public sealed class NodeRenderer
         }
         var children = node.Children;
         if (children.Count == 0) return;
-        var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
+        var (sin, cos) = TreeTransform.Turn(rotation);
         for (var i = 0; i < children.Count; i++)
         {
             var ch = children[i];
@@ -150,7 +150,7 @@ public sealed class NodeRenderer
         }
         var children = node.Children;
         if (children.Count == 0) return null;
-        var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
+        var (sin, cos) = TreeTransform.Turn(rotation);
         for (var i = 0; i < children.Count; i++)
         {
             var ch = children[i];
@@ -256,7 +256,7 @@ public sealed class NodeRenderer
         Span<float> ys = [0f, ay.Cut1, ay.Cut2, ph];
         Span<float> us = [src.X / tw, (src.X + ax.From1) / tw, (src.X + ax.From2) / tw, (src.X + src.Width) / tw];
         Span<float> vs = [src.Y / th, (src.Y + ay.From1) / th, (src.Y + ay.From2) / th, (src.Y + src.Height) / th];
-        var (sin, cos) = MathF.SinCos(t.RotationDegrees * MathF.PI / 180f);
+        var (sin, cos) = TreeTransform.Turn(t.RotationDegrees);
         list.Begin(sprite.Texture.Id, colour);
         for (var row = 0; row < 3; row++)
         {
@@ -319,7 +319,7 @@ public sealed class NodeRenderer
         if (font.Texture.Id == 0 || text.Length == 0) return;
         var scale = size / font.BaseSize;
         float tw = font.Texture.Width, th = font.Texture.Height;
-        var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
+        var (sin, cos) = TreeTransform.Turn(rotation);
         var x = 0f;
         list.Begin(font.Texture.Id, colour);
         for (var i = 0; i < text.Length; i++)
