@@ -33,6 +33,8 @@ public class DrawBatchingTests
     [InlineData(new[] { "1@0", "2@2", "1@100", "2@102" }, new[] { 0, 2, 1, 3 })]
     // Closer than the margin counts as touching.
     [InlineData(new[] { "1@0", "2@10.5", "1@21" }, new[] { 0, 1, 2 })]
+    // Many apart, grouped; the last two cover the first (and each other), found however many come between.
+    [InlineData(new[] { "1@0", "2@100", "1@200", "2@300", "1@400", "2@500", "1@600", "2@700", "1@800", "2@5", "1@3" }, new[] { 0, 2, 4, 6, 8, 1, 3, 5, 7, 9, 10 })]
     public void Draws_change_places_only_where_nothing_they_cover_is_passed(string[] items, int[] expected)
     {
         Assert.Equal(expected, Order(items));

@@ -78,22 +78,25 @@ public sealed unsafe class PreparedPicture : IDisposable
     }
 
     /// <summary>The canvas's pixels (edges bled, see <see cref="PixelCanvas.ToBytes"/>) with their mipmaps.</summary>
-    public static PreparedPicture FromCanvas(PixelCanvas canvas)
+    public static PreparedPicture FromCanvas(PixelCanvas canvas) => FromPixels(canvas.ToBytes(), canvas.Width, canvas.Height, canvas.SliceBorder);
+
+    /// <summary>A picture from its 8-bit RGBA rows (top first), with its mipmaps.</summary>
+    public static PreparedPicture FromPixels(ReadOnlySpan<byte> rgba, int width, int height, int sliceBorder = 0)
     {
-        var bytes = canvas.ToBytes();
-        var round = ClearOutsideEllipse(bytes, canvas.Width, canvas.Height);
+        if (width < 1 || height < 1 || rgba.Length != width * height * 4) throw new ArgumentException($"{rgba.Length} bytes are no {width}x{height} RGBA picture", nameof(rgba));
+        var round = ClearOutsideEllipse(rgba, width, height);
         var img = new Image
         {
-            Width = canvas.Width,
-            Height = canvas.Height,
+            Width = width,
+            Height = height,
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
-            Data = Raylib.MemAlloc((uint)bytes.Length),
+            Data = Raylib.MemAlloc((uint)rgba.Length),
         };
-        Marshal.Copy(bytes, 0, (IntPtr)img.Data, bytes.Length);
+        rgba.CopyTo(new Span<byte>(img.Data, rgba.Length));
         // Alpha-weighted filtering: transparent pixels lend no colour to the smaller levels.
         if (FullChain(img.Width, img.Height) > 1) Raylib.ImageMipmaps(&img);
-        return new PreparedPicture(img, canvas.SliceBorder, round);
+        return new PreparedPicture(img, sliceBorder, round);
     }
 
     /// <summary>

@@ -50,9 +50,23 @@ public sealed class TextureAtlas : IDisposable
     private readonly GlTextureCalls? gl;
     private readonly List<AtlasPage> pages = new();
 
+    // Stretched copies of sliced pictures (see Stretched): made, being made, and how often a
+    // size not yet made was asked for. A copy that cannot be made is kept as null.
+    private readonly record struct StretchKey(string Name, int Width, int Height, float Scale, int Levels);
+    private readonly Dictionary<StretchKey, Sprite?> stretched = new();
+    private readonly Dictionary<StretchKey, Task<PreparedPicture?>> stretching = new();
+    private readonly ConcurrentQueue<StretchKey> stretchedReady = new();
+    private readonly Dictionary<StretchKey, int> stretchAsks = new();
+
+    /// <summary>Times a size must be asked for before its stretched copy is made.</summary>
+    public const int StretchAfter = 30;
+
+    /// <summary>Stretched copies made at most: each takes room on a shared texture for good.</summary>
+    public const int MaxStretched = 32;
+
     // Room for the match screen's small pictures (pawns, dice, faces, panels) on one page.
     private const int PageWidth = 1024;
-    private const int PageHeight = 512;
+    private const int PageHeight = 1024;
 
     public TextureAtlas(EngineLog log, PictureCache? cache = null)
     {
@@ -93,17 +107,20 @@ public sealed class TextureAtlas : IDisposable
 
     private void Paint(string name)
     {
-        painting[name] = Task.Run(async () =>
-        {
-            await painters.WaitAsync().ConfigureAwait(false);
-            try { return Prepare(name, cache); }
-            finally
-            {
-                painters.Release();
-                finished.Enqueue(name);
-            }
-        });
+        painting[name] = OnPainter(() => Prepare(name, cache), () => finished.Enqueue(name));
     }
+
+    // A painting on the thread pool, once one of the painters is free; done runs after it whatever happened.
+    private Task<PreparedPicture?> OnPainter(Func<PreparedPicture?> paint, Action done) => Task.Run(async () =>
+    {
+        await painters.WaitAsync().ConfigureAwait(false);
+        try { return paint(); }
+        finally
+        {
+            painters.Release();
+            done();
+        }
+    });
 
     // Off the main thread: the kept picture when there is a good one, else painted (and kept).
     private static PreparedPicture? Prepare(string name, PictureCache? cache)
@@ -118,12 +135,67 @@ public sealed class TextureAtlas : IDisposable
     }
 
     /// <summary>
+    /// The sliced picture <paramref name="name"/> (drawn from <paramref name="sliced"/>)
+    /// stretched over <paramref name="width"/> × <paramref name="height"/> window pixels at
+    /// <paramref name="scale"/> of them a canvas unit, as a picture of its own on a shared
+    /// texture: drawn over a rectangle of that size it looks as the nine pieces would (see
+    /// <see cref="NinePatch.Stretch"/>), in one quad. Made on the thread pool once the same
+    /// size has been asked for <see cref="StretchAfter"/> times, so that a panel growing in an
+    /// animation is not made at every size it passes; null until it is there, and for good
+    /// when it cannot be (no shared textures, too large, <see cref="MaxStretched"/> made).
+    /// </summary>
+    public Sprite? Stretched(string name, in Sprite sliced, int width, int height, float scale)
+    {
+        var key = new StretchKey(name, width, height, scale, sliced.Texture.Mipmaps);
+        if (stretched.TryGetValue(key, out var made)) return made;
+        if (gl is null || width < 1 || height < 1 || RoundUp(width) > AtlasPage.LargestPicture || RoundUp(height) > AtlasPage.LargestPicture
+            || stretching.ContainsKey(key) || stretched.Count + stretching.Count >= MaxStretched)
+            return null;
+        var asked = stretchAsks.GetValueOrDefault(key) + 1;
+        // Sizes passed on the way somewhere are forgotten now and then.
+        if (stretchAsks.Count >= 256) stretchAsks.Clear();
+        if (asked < StretchAfter)
+        {
+            stretchAsks[key] = asked;
+            return null;
+        }
+        stretchAsks.Remove(key);
+        stretching[key] = OnPainter(() => PrepareStretched(key, cache), () => stretchedReady.Enqueue(key));
+        return null;
+    }
+
+    private static int RoundUp(int pixels) => (pixels + AtlasPage.Gutter - 1) / AtlasPage.Gutter * AtlasPage.Gutter;
+
+    // Off the main thread: the sliced picture stretched, on a canvas of whole gutters whose
+    // spare pixels repeat the picture's last row and column.
+    private static PreparedPicture? PrepareStretched(StretchKey key, PictureCache? cache)
+    {
+        using var source = Prepare(key.Name, cache);
+        if (source is null || source.SliceBorder <= 0) return null;
+        var patch = NinePatch.Of(source.SliceBorder, key.Width / key.Scale, key.Height / key.Scale, source.Width, source.Height);
+        var levels = Math.Clamp(key.Levels, 1, source.Levels);
+        var pixels = patch.Stretch(source.Data, source.Width, source.Height, levels, key.Width, key.Height, key.Scale);
+        int w = RoundUp(key.Width), h = RoundUp(key.Height);
+        var padded = new byte[w * h * 4];
+        var from = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels);
+        var to = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(padded.AsSpan());
+        for (var y = 0; y < h; y++)
+        {
+            var row = from.Slice(Math.Min(y, key.Height - 1) * key.Width, key.Width);
+            var into = to.Slice(y * w, w);
+            row.CopyTo(into);
+            into[key.Width..].Fill(row[^1]);
+        }
+        return PreparedPicture.FromPixels(padded, w, h);
+    }
+
+    /// <summary>
     /// Puts the pictures painted since the last call on the graphics card, for at most
     /// <paramref name="budget"/> of this frame (all of them when null). Main thread only.
     /// </summary>
     public void UploadReady(TimeSpan? budget = null)
     {
-        if (finished.IsEmpty) return;
+        if (finished.IsEmpty && stretchedReady.IsEmpty) return;
         var start = Stopwatch.GetTimestamp();
         while ((budget is null || Stopwatch.GetElapsedTime(start) < budget) && finished.TryDequeue(out var name))
         {
@@ -143,13 +215,31 @@ public sealed class TextureAtlas : IDisposable
             unknown.Add(name);
             log.Warning($"No picture is made for sprite '{name}'; drawing a placeholder");
         }
+        while ((budget is null || Stopwatch.GetElapsedTime(start) < budget) && stretchedReady.TryDequeue(out var key))
+        {
+            if (!stretching.Remove(key, out var task)) continue;
+            PreparedPicture? picture = null;
+            try { picture = task.GetAwaiter().GetResult(); }
+            catch (Exception ex) { log.Exception($"Stretching the picture '{key.Name}' failed", ex); }
+            Sprite? sprite = null;
+            if (picture is not null)
+            {
+                using (picture)
+                {
+                    if (TryPlace(picture, out var placed))
+                        sprite = placed with { Source = new Rectangle(placed.Source.X, placed.Source.Y, key.Width, key.Height) };
+                }
+            }
+            stretched[key] = sprite;
+            log.Debug($"picture {key.Name} stretched to {key.Width}x{key.Height}" + (sprite is null ? ": not made" : ""));
+        }
     }
 
     /// <summary>Waits for every picture being painted and uploads it: before a frame that must show everything (a screen picture).</summary>
     public void CompleteAll()
     {
-        if (painting.Count == 0) return;
-        try { Task.WaitAll(painting.Values.ToArray()); }
+        if (painting.Count == 0 && stretching.Count == 0) return;
+        try { Task.WaitAll(painting.Values.Concat(stretching.Values).ToArray()); }
         catch (AggregateException) { }
         UploadReady();
     }
@@ -162,20 +252,22 @@ public sealed class TextureAtlas : IDisposable
 
     // The mipmaps come with the picture: the card only copies. A small picture goes on the
     // newest page with room, a new page when none has it.
-    private Sprite Upload(PreparedPicture picture)
+    private Sprite Upload(PreparedPicture picture) => TryPlace(picture, out var sprite) ? sprite : UploadAlone(picture);
+
+    private bool TryPlace(PreparedPicture picture, out Sprite sprite)
     {
-        if (gl is not null && AtlasPage.Takes(picture))
+        sprite = default;
+        if (gl is null || !AtlasPage.Takes(picture)) return false;
+        if (pages.Count > 0 && pages[^1].TryPlace(picture, out var source))
         {
-            if (pages.Count > 0 && pages[^1].TryPlace(picture, out var source))
-                return new Sprite(pages[^1].Texture, source, picture.SliceBorder, picture.RoundByItself, picture.Opaque);
-            if (AtlasPage.Create(gl, PageWidth, PageHeight) is { } page)
-            {
-                pages.Add(page);
-                if (page.TryPlace(picture, out source))
-                    return new Sprite(page.Texture, source, picture.SliceBorder, picture.RoundByItself, picture.Opaque);
-            }
+            sprite = new Sprite(pages[^1].Texture, source, picture.SliceBorder, picture.RoundByItself, picture.Opaque);
+            return true;
         }
-        return UploadAlone(picture);
+        if (AtlasPage.Create(gl, PageWidth, PageHeight) is not { } page) return false;
+        pages.Add(page);
+        if (!page.TryPlace(picture, out source)) return false;
+        sprite = new Sprite(page.Texture, source, picture.SliceBorder, picture.RoundByItself, picture.Opaque);
+        return true;
     }
 
     private static Sprite UploadAlone(PreparedPicture picture)
@@ -189,9 +281,12 @@ public sealed class TextureAtlas : IDisposable
     public void Dispose()
     {
         // Paintings still running finish on their own; nothing of theirs is uploaded any more.
-        foreach (var task in painting.Values) task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
+        foreach (var task in painting.Values.Concat(stretching.Values)) task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
         painting.Clear();
+        stretching.Clear();
         while (finished.TryDequeue(out _)) { }
+        while (stretchedReady.TryDequeue(out _)) { }
+        stretched.Clear();
         // A page's texture goes once, however many pictures it holds.
         var textures = new HashSet<uint>();
         foreach (var s in sprites.Values.Concat([placeholder ?? default, white, none]))

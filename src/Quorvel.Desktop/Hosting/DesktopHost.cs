@@ -316,9 +316,15 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         // Under a scene's own opaque background the window's would only cost a full-screen fill.
         if (renderer?.HidesCanvas(Engine, Router, canvas) != true)
             Raylib.DrawRectangleGradientV(0, 0, (int)canvas.X, (int)canvas.Y, BackgroundTop, BackgroundBottom);
-        Guard("drawing", () => renderer!.Draw(Engine, Router, box, Raylib.GetTime()));
-        // The tree was just walked and stays as it is until the next frame's step.
-        Router.RefreshHover();
+        // The drawing's walk of the tree also finds what is under the pointer; the tree stays
+        // as it is until the next frame's step.
+        var hoverFound = false;
+        Guard("drawing", () =>
+        {
+            renderer!.Draw(Engine, Router, box, Raylib.GetTime());
+            hoverFound = true;
+        });
+        if (!hoverFound) Router.RefreshHover();
         if (atlas is { Pending: > 0 } a && captures.Count == 0) DrawProgress(1f - a.Pending / (float)Math.Max(1, a.Requested));
         if (fonts is { } noticeFonts) Guard("notices", () => notices.Draw(noticeFonts, canvas, Raylib.GetTime()));
         Raylib.EndMode2D();

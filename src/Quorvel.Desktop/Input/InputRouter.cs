@@ -37,6 +37,12 @@ public sealed class InputRouter
             var r = roots[i];
             Visit(r, r.Position, new Vector2(r.Scale.X, r.Scale.Y), r.Rotation, canvasPoint, ref top);
         }
+        return ControlAbove(top);
+    }
+
+    // The nearest control on the top-most catching node or above it, if it can be used.
+    private static Component? ControlAbove(Node? top)
+    {
         for (var n = top; n is not null; n = n.Parent)
         {
             var control = ControlOf(n);
@@ -66,6 +72,17 @@ public sealed class InputRouter
         if (engine.Input.Pointer is not { } p) return;
         Hovered = HitTest(p);
         hoverFoundAt = p;
+    }
+
+    /// <summary>
+    /// <see cref="RefreshHover"/> for a walk of the whole tree made anyway (the drawing's): the
+    /// top-most node that catches the pointer at <paramref name="at"/>, the last one
+    /// <see cref="CatchesPointer"/> said so of in a walk in drawing order, null for none.
+    /// </summary>
+    public void HoverFound(Node? top, Vector2 at)
+    {
+        Hovered = ControlAbove(top);
+        hoverFoundAt = at;
     }
 
     public void PointerLeft()
@@ -164,7 +181,8 @@ public sealed class InputRouter
         }
     }
 
-    private static bool CatchesPointer(Node node, Vector2 pos, Vector2 scale, float rotation, Vector2 p)
+    /// <summary>Whether the node, at its world position, scale and turn, takes the pointer at the canvas point.</summary>
+    public static bool CatchesPointer(Node node, Vector2 pos, Vector2 scale, float rotation, Vector2 p)
     {
         if (node.Size.X == 0 || node.Size.Y == 0) return false;
         var catches = false;

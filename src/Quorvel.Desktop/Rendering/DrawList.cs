@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -179,31 +180,68 @@ public sealed unsafe class DrawList
     public static void Order(ReadOnlySpan<Box> boxes, ReadOnlySpan<uint> textures, float margin, Span<int> depths, Span<int> order)
     {
         var n = boxes.Length;
-        var top = 0;
+        // Every earlier item is looked at, several at a time: the boxes' sides and the
+        // textures in rows of their own.
+        var rented = n > 256 ? ArrayPool<float>.Shared.Rent(4 * n) : null;
+        var rentedTextures = n > 256 ? ArrayPool<int>.Shared.Rent(n) : null;
+        Span<float> sides = rented is null ? stackalloc float[4 * n] : rented.AsSpan(0, 4 * n);
+        Span<int> tex = rentedTextures is null ? stackalloc int[n] : rentedTextures.AsSpan(0, n);
+        Span<float> minX = sides[..n], minY = sides.Slice(n, n), maxX = sides.Slice(2 * n, n), maxY = sides.Slice(3 * n, n);
         for (var i = 0; i < n; i++)
         {
-            var d = 0;
             ref readonly var b = ref boxes[i];
-            for (var j = i - 1; j >= 0; j--)
+            minX[i] = b.MinX;
+            minY[i] = b.MinY;
+            maxX[i] = b.MaxX;
+            maxY[i] = b.MaxY;
+            tex[i] = (int)textures[i];
+        }
+        var width = Vector<int>.Count;
+        var m = new Vector<float>(margin);
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var b = ref boxes[i];
+            // The layer is the highest of the earlier items' it meets, one above those of another texture (the same test as Box.Meets).
+            float right = b.MaxX + margin, bottom = b.MaxY + margin;
+            var d = 0;
+            var j = 0;
+            if (i >= width)
             {
-                var candidate = depths[j] + (textures[j] == textures[i] ? 0 : 1);
-                if (candidate <= d || !b.Meets(boxes[j], margin)) continue;
-                d = candidate;
-                // Nothing earlier can lift it higher than one above the highest layer.
-                if (d > top) break;
+                var best = Vector<int>.Zero;
+                var vMinX = new Vector<float>(b.MinX);
+                var vMinY = new Vector<float>(b.MinY);
+                var vRight = new Vector<float>(right);
+                var vBottom = new Vector<float>(bottom);
+                var vTex = new Vector<int>(tex[i]);
+                for (; j + width <= i; j += width)
+                {
+                    var meets = Vector.LessThanOrEqual(vMinX, new Vector<float>(maxX.Slice(j, width)) + m)
+                        & Vector.LessThanOrEqual(new Vector<float>(minX.Slice(j, width)), vRight)
+                        & Vector.LessThanOrEqual(vMinY, new Vector<float>(maxY.Slice(j, width)) + m)
+                        & Vector.LessThanOrEqual(new Vector<float>(minY.Slice(j, width)), vBottom);
+                    // Another texture adds one: the "not equal" lanes are all ones, that is -1.
+                    var candidate = new Vector<int>(depths.Slice(j, width)) - ~Vector.Equals(new Vector<int>(tex.Slice(j, width)), vTex);
+                    best = Vector.Max(best, candidate & meets);
+                }
+                for (var k = 0; k < width; k++) d = Math.Max(d, best[k]);
+            }
+            for (; j < i; j++)
+            {
+                if (b.MinX <= maxX[j] + margin && minX[j] <= right && b.MinY <= maxY[j] + margin && minY[j] <= bottom)
+                    d = Math.Max(d, depths[j] + (tex[j] == tex[i] ? 0 : 1));
             }
             depths[i] = d;
-            if (d > top) top = d;
             order[i] = i;
         }
+        if (rented is not null) ArrayPool<float>.Shared.Return(rented);
+        if (rentedTextures is not null) ArrayPool<int>.Shared.Return(rentedTextures);
         var keys = depths;
-        var tex = textures;
         // Insertion sort: stable, and the list is short and mostly in order already.
         for (var i = 1; i < n; i++)
         {
             var item = order[i];
             var j = i - 1;
-            while (j >= 0 && Before(item, order[j], keys, tex))
+            while (j >= 0 && Before(item, order[j], keys, textures))
             {
                 order[j + 1] = order[j];
                 j--;

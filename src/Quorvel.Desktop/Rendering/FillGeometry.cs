@@ -15,19 +15,30 @@ public static class FillGeometry
     private static readonly Vector2 Mid = new(0.5f, 0.5f);
     private static readonly Vector2[] Square = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
     private static readonly Vector2[] Circle = BuildCircle();
+    // The outlines' points in clockwise order from twelve o'clock, with their angles.
+    private static readonly (Vector2 Point, float Angle)[] SquareByAngle = ByAngle(Square);
+    private static readonly (Vector2 Point, float Angle)[] CircleByAngle = ByAngle(Circle);
 
     /// <summary>Triangles (three points each, flattened) of the visible part; empty when nothing shows.</summary>
     public static List<Vector2> Triangles(FillMethod method, float amount, bool round)
     {
+        var tris = new List<Vector2>(round ? RoundSegments * 3 + 12 : 18);
+        Triangles(method, amount, round, tris);
+        return tris;
+    }
+
+    /// <summary><see cref="Triangles(FillMethod, float, bool)"/> into a list of the caller's, emptied first.</summary>
+    public static void Triangles(FillMethod method, float amount, bool round, List<Vector2> tris)
+    {
+        tris.Clear();
         var outline = round ? Circle : Square;
         var a = float.IsNaN(amount) ? 0f : Math.Clamp(amount, 0f, 1f);
-        var tris = new List<Vector2>(round ? RoundSegments * 3 + 12 : 18);
         if (method == FillMethod.None || a >= 1f)
         {
             Fan(outline, tris);
-            return tris;
+            return;
         }
-        if (a <= 0f) return tris;
+        if (a <= 0f) return;
         switch (method)
         {
             case FillMethod.Horizontal:
@@ -37,10 +48,9 @@ public static class FillGeometry
                 Fan(Clip(outline, p => p.Y - (1f - a)), tris);
                 break;
             case FillMethod.Radial360:
-                Radial(outline, a, tris);
+                Radial(outline, round ? CircleByAngle : SquareByAngle, a, tris);
                 break;
         }
-        return tris;
     }
 
     /// <summary>Area of the triangles (in 0..1 square units).</summary>
@@ -82,21 +92,25 @@ public static class FillGeometry
     }
 
     // The outline's points swept clockwise (on screen, y down) from straight up through amount × 360°.
-    private static void Radial(IReadOnlyList<Vector2> outline, float amount, List<Vector2> tris)
+    private static void Radial(IReadOnlyList<Vector2> outline, (Vector2 Point, float Angle)[] byAngle, float amount, List<Vector2> tris)
     {
         var sweep = amount * 2f * MathF.PI;
-        var points = new List<Vector2> { Boundary(outline, 0f) };
-        var withAngles = outline.Select(p => (p, a: AngleFromTop(p))).OrderBy(x => x.a);
-        foreach (var (p, ang) in withAngles)
-            if (ang > 0f && ang < sweep) points.Add(p);
-        points.Add(Boundary(outline, sweep));
-        for (var i = 0; i + 1 < points.Count; i++)
+        var previous = Boundary(outline, 0f);
+        foreach (var (p, ang) in byAngle)
         {
+            if (ang <= 0f || ang >= sweep) continue;
             tris.Add(Mid);
-            tris.Add(points[i]);
-            tris.Add(points[i + 1]);
+            tris.Add(previous);
+            tris.Add(p);
+            previous = p;
         }
+        tris.Add(Mid);
+        tris.Add(previous);
+        tris.Add(Boundary(outline, sweep));
     }
+
+    private static (Vector2 Point, float Angle)[] ByAngle(Vector2[] outline) =>
+        outline.Select(p => (p, AngleFromTop(p))).OrderBy(x => x.Item2).ToArray();
 
     // Clockwise angle from twelve o'clock in [0, 2π).
     private static float AngleFromTop(Vector2 p)

@@ -51,9 +51,20 @@ public sealed class NodeRenderer
 
     private long directChanges;
 
+    // Window pixels a canvas unit in the frame being drawn.
+    private float pixelsPerUnit = 1f;
+
+    // The pointer the walk looks for the top-most node under (see InputRouter.HoverFound), and that node so far.
+    private Vector2? hoverPoint;
+    private Node? hoverTop;
+
+    /// <summary>Draws the tree; with a router, also tells it what is under the pointer now (<see cref="InputRouter.HoverFound"/>).</summary>
     public void Draw(Engine engine, InputRouter? router, Letterbox box, double seconds)
     {
         NodesDrawn = 0;
+        hoverPoint = router is null ? null : engine.Input.Pointer;
+        hoverTop = null;
+        pixelsPerUnit = box.Scale;
         // Boxes closer than a window pixel count as touching.
         list.Margin = 1f / MathF.Max(box.Scale, 1e-3f);
         Rlgl.DisableBackfaceCulling();
@@ -66,12 +77,15 @@ public sealed class NodeRenderer
         list.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        if (hoverPoint is { } at) router!.HoverFound(hoverTop, at);
     }
 
     private void DrawNode(Node node, Vector2 pos, Vector2 scale, float rotation, Engine engine, InputRouter? router, Letterbox box, double seconds)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
         NodesDrawn++;
+        // In drawing order, as the router's own search walks: the last node found is the top-most.
+        if (hoverPoint is { } at && InputRouter.CatchesPointer(node, pos, scale, rotation, at)) hoverTop = node;
         var t = new NodeTransform(pos, new Vector2(node.Size.X * scale.X, node.Size.Y * scale.Y), rotation);
         // Only pictures take the control's tint: found for a node with one.
         PColor? tint = null;
@@ -180,11 +194,28 @@ public sealed class NodeRenderer
         var full = img.fillMethod == FillMethod.None || img.fillAmount >= 1f;
         if (full && !img.round && sprite.SliceBorder > 0 && t.Size.X > 0 && t.Size.Y > 0)
         {
-            DrawSliced(sprite, t, colour);
+            // A panel that keeps its size is drawn from a picture of it stretched once: one quad, not nine.
+            if (atlas.Stretched(img.sprite!, sprite, (int)MathF.Round(t.Size.X * pixelsPerUnit), (int)MathF.Round(t.Size.Y * pixelsPerUnit), pixelsPerUnit) is { } whole)
+                DrawTriangles(whole, t, colour, FullSquare);
+            else DrawSliced(sprite, t, colour);
             return;
         }
         // A round picture that is clear outside its circle already looks round as a plain square.
-        var tris = full ? (img.round && !sprite.RoundByItself ? FullRound : FullSquare) : FillGeometry.Triangles(img.fillMethod, img.fillAmount, img.round);
+        var tris = full ? (img.round && !sprite.RoundByItself ? FullRound : FullSquare) : PartTriangles(img);
+        DrawTriangles(sprite, t, colour, tris);
+    }
+
+    // A partly filled picture's triangles, in a list used again each time.
+    private readonly List<Vector2> part = new();
+
+    private List<Vector2> PartTriangles(Image img)
+    {
+        FillGeometry.Triangles(img.fillMethod, img.fillAmount, img.round, part);
+        return part;
+    }
+
+    private void DrawTriangles(in Sprite sprite, NodeTransform t, RColor colour, List<Vector2> tris)
+    {
         if (tris.Count == 0) return;
         // Textures are drawn only in quad mode, and a quad is drawn as the triangles (0,1,2) and
         // (0,2,3): two neighbours of a fan go as one quad, a lone triangle as a quad with its
@@ -211,49 +242,28 @@ public sealed class NodeRenderer
         list.Add(p, sprite.U(uv.X), sprite.V(uv.Y));
     }
 
-    // Stretches the middle of a panel picture and keeps its corners (the slice border, in
-    // picture pixels, maps to at most a third of the node's smaller side): nine quads, as
-    // Raylib's nine-patch lays them out.
+    // Stretches the middle of a panel picture and keeps its corners (see NinePatch): nine
+    // quads, as Raylib's nine-patch lays them out.
     private void DrawSliced(Sprite sprite, NodeTransform t, RColor colour)
     {
-        var b = sprite.SliceBorder;
-        var w = t.Size.X;
-        var h = t.Size.Y;
-        var border = MathF.Min(b / 2f, MathF.Min(w, h) / 3f); // pictures are painted at two pixels a unit
-        var k = border / b;
-        // The patch's corners are drawn at the border's size; the texture's pixels shrink by k.
-        float pw = w / k, ph = h / k;
-        if ((int)pw <= 0) pw = 0f;
-        if ((int)ph <= 0) ph = 0f;
-        float left = b, right = b, top = b, bottom = b;
-        bool centre = true, middle = true;
-        if (pw <= left + right)
-        {
-            centre = false;
-            left = left / (left + right) * pw;
-            right = pw - left;
-        }
-        if (ph <= top + bottom)
-        {
-            middle = false;
-            top = top / (top + bottom) * ph;
-            bottom = ph - top;
-        }
+        var patch = NinePatch.Of(sprite.SliceBorder, t.Size.X, t.Size.Y, sprite.Width, sprite.Height);
+        var (k, ax, ay) = (patch.K, patch.X, patch.Y);
+        float pw = ax.Length, ph = ay.Length;
         // Texture coordinates as Raylib's nine-patch takes them from the picture's rectangle.
         var src = sprite.Source;
         float tw = sprite.Texture.Width, th = sprite.Texture.Height;
-        Span<float> xs = [0f, left, pw - right, pw];
-        Span<float> ys = [0f, top, ph - bottom, ph];
-        Span<float> us = [src.X / tw, (src.X + left) / tw, (src.X + src.Width - right) / tw, (src.X + src.Width) / tw];
-        Span<float> vs = [src.Y / th, (src.Y + top) / th, (src.Y + src.Height - bottom) / th, (src.Y + src.Height) / th];
+        Span<float> xs = [0f, ax.Cut1, ax.Cut2, pw];
+        Span<float> ys = [0f, ay.Cut1, ay.Cut2, ph];
+        Span<float> us = [src.X / tw, (src.X + ax.From1) / tw, (src.X + ax.From2) / tw, (src.X + src.Width) / tw];
+        Span<float> vs = [src.Y / th, (src.Y + ay.From1) / th, (src.Y + ay.From2) / th, (src.Y + src.Height) / th];
         var (sin, cos) = MathF.SinCos(t.RotationDegrees * MathF.PI / 180f);
         list.Begin(sprite.Texture.Id, colour);
         for (var row = 0; row < 3; row++)
         {
-            if (row == 1 && !middle) continue;
+            if (row == 1 && !ay.Middle) continue;
             for (var col = 0; col < 3; col++)
             {
-                if (col == 1 && !centre) continue;
+                if (col == 1 && !ax.Middle) continue;
                 // Corners in Raylib's order: bottom-left, bottom-right, top-right, top-left.
                 Patch(t, k, pw, ph, sin, cos, xs[col], ys[row + 1], us[col], vs[row + 1]);
                 Patch(t, k, pw, ph, sin, cos, xs[col + 1], ys[row + 1], us[col + 1], vs[row + 1]);

@@ -14,6 +14,8 @@ public sealed unsafe class GlyphTable
 
     private readonly Font font;
     private readonly Dictionary<int, Glyph> glyphs = new();
+    // The first codepoints, which most text is made of, by index: found without hashing.
+    private readonly Glyph?[] first = new Glyph?[256];
 
     public GlyphTable(Font font) => this.font = font;
 
@@ -23,16 +25,24 @@ public sealed unsafe class GlyphTable
     {
         get
         {
+            if ((uint)codepoint < (uint)first.Length)
+            {
+                if (first[codepoint] is { } known) return known;
+                return (first[codepoint] = Find(codepoint)).Value;
+            }
             if (glyphs.TryGetValue(codepoint, out var g)) return g;
-            var index = Raylib.GetGlyphIndex(font, codepoint);
-            var rec = font.Recs[index];
-            var info = font.Glyphs[index];
-            float pad = font.GlyphPadding;
-            g = new Glyph(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad,
-                info.OffsetX - pad, info.OffsetY - pad,
-                info.AdvanceX == 0 ? rec.Width : info.AdvanceX);
-            glyphs[codepoint] = g;
-            return g;
+            return glyphs[codepoint] = Find(codepoint);
         }
+    }
+
+    private Glyph Find(int codepoint)
+    {
+        var index = Raylib.GetGlyphIndex(font, codepoint);
+        var rec = font.Recs[index];
+        var info = font.Glyphs[index];
+        float pad = font.GlyphPadding;
+        return new Glyph(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad,
+            info.OffsetX - pad, info.OffsetY - pad,
+            info.AdvanceX == 0 ? rec.Width : info.AdvanceX);
     }
 }
