@@ -21,15 +21,18 @@ namespace Quorvel.Server.Data;
 /// included, and is the only one that sets the write PRAGMAs: it is opened once, and reads, which
 /// neither write nor check foreign keys, need neither.
 ///
-/// The writer checkpoints too, itself, once its commits have put <see cref="CheckpointFrames"/> pages
-/// into the write-ahead log since its last checkpoint: after the batch's answers have gone, so only
-/// the writes queued behind wait for it. SQLite starts its log again from the beginning when a write
-/// transaction begins with every frame checkpointed, and between two batches of the writer nothing
-/// in this process writes, so the next batch does: the log stays about four megabytes long under
-/// unbroken writes. A checkpoint from another connection beside the writer never finds the log fully
-/// copied when a batch begins (one begins every millisecond or so under load), so the log grows on,
-/// and its large copies compete with the writer's syncs for the disk. A reader still in a snapshot
-/// older than the log's end holds the copy back; the next checkpoint tries again.
+/// The log is copied into the database file (checkpointed) beside the writer, by a copier with a
+/// connection and thread of its own that the writer starts between two batches once its commits have
+/// put <see cref="CheckpointFrames"/> pages into the log: the writer goes on committing while the
+/// copier writes and syncs the database file. SQLite starts its log again from the beginning only
+/// when a write transaction begins with every frame copied, and a copy beside the writer never finds
+/// that (a batch commits every millisecond or so under load), so the writer copies the short rest
+/// itself, once what the copier left is under an eighth of <see cref="CheckpointFrames"/>, after the
+/// batch's answers have gone; between two batches of the writer nothing in this process writes, so
+/// the next batch starts the log anew, and it stays four to five megabytes long under unbroken
+/// writes. Should the writes outrun the copier, the writer waits for it at twice
+/// <see cref="CheckpointFrames"/> and copies the rest itself. A reader still in a snapshot older than
+/// the log's end holds a copy back; the next one tries again.
 /// </summary>
 internal sealed class SqliteStore : IStore
 {
@@ -43,9 +46,10 @@ internal sealed class SqliteStore : IStore
     private readonly CancellationTokenSource stop = new();
 
     /// <summary>
-    /// Pages (4 KiB each) the writer's commits put into the log before it checkpoints: SQLite's own
-    /// automatic checkpoint size. Fewer would sync the database file more often for the same writes;
-    /// more would hold the writes queued behind a checkpoint up longer.
+    /// Pages (4 KiB each) the writer's commits put into the log before the copier copies them: SQLite's
+    /// own automatic checkpoint size. Fewer would sync the database file more often for the same
+    /// writes; more (four times as many) made the copies and the writer's rest longer and the latency
+    /// tail twice as long.
     /// </summary>
     internal int CheckpointFrames { get; init; } = 1000;
 
@@ -156,9 +160,10 @@ internal sealed class SqliteStore : IStore
         }
         using var checkpoint = conn.CreateCommand();
         checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        using var copier = new LogCopier(connectionString, logger);
+        var log = new LogState();
         Statement.KeepOn(conn);
         var batch = new List<WriteItem>(this.batch);
-        var logged = 0L;
         while (queue.TryTake(out var first, Timeout.Infinite))
         {
             batch.Clear();
@@ -177,12 +182,8 @@ internal sealed class SqliteStore : IStore
                 logger.LogError(ex, "A batch of {Count} writes could not be committed", batch.Count);
                 foreach (var item in batch) item.Abort(ex);
             }
-            logged += PagesWritten(conn);
-            if (logged >= CheckpointFrames)
-            {
-                logged = 0;
-                Checkpoint(checkpoint);
-            }
+            log.Frames += PagesWritten(conn);
+            KeepLogShort(ref log, copier, checkpoint);
         }
         Statement.ForgetOn(conn);
     }
@@ -239,24 +240,150 @@ internal sealed class SqliteStore : IStore
     private static long PagesWritten(SqliteConnection conn) =>
         SQLitePCL.raw.sqlite3_db_status(conn.Handle, SQLitePCL.raw.SQLITE_DBSTATUS_CACHE_WRITE, out var written, out _, 1) == SQLitePCL.raw.SQLITE_OK ? written : 0;
 
+    /// <summary>How far the log has grown since it last started anew, and how much of it is in the database file.</summary>
+    private struct LogState
+    {
+        public long Frames;
+        public long Copied;
+    }
+
     /// <summary>
-    /// Copies the log into the database file on the writer's connection, between two batches. When it
-    /// copies everything, the next batch writes the log from its beginning again.
+    /// Between two batches: has the copier copy the log into the database file beside the writer
+    /// while it grows, and once what is left to copy is short, copies that rest itself, so the log
+    /// starts anew with the next batch.
     /// </summary>
-    private void Checkpoint(SqliteCommand checkpoint)
+    private void KeepLogShort(ref LogState log, LogCopier copier, SqliteCommand checkpoint)
+    {
+        var limit = 2L * CheckpointFrames;
+        if (copier.Busy)
+        {
+            if (log.Frames < limit) return;
+            // The writes outrun the copier: wait for it, then copy the rest here, before writing more.
+            copier.WaitIdle();
+        }
+        if (copier.TakeResult() is { } copied) Note(ref log, copied);
+        var left = log.Frames - log.Copied;
+        var rest = Math.Max(1, CheckpointFrames / 8);
+        if ((log.Copied > 0 && left <= rest) || log.Frames >= limit)
+        {
+            var own = Checkpoint(checkpoint, logger);
+            if (own is { } done && done.Copied >= done.Frames) log = default;
+            else if (own is { } part) Note(ref log, part);
+        }
+        else if (left >= (log.Copied > 0 ? rest : CheckpointFrames)) copier.Start();
+    }
+
+    private static void Note(ref LogState log, (long Frames, long Copied) checkpointed)
+    {
+        log.Frames = Math.Max(log.Frames, checkpointed.Frames);
+        log.Copied = Math.Max(log.Copied, checkpointed.Copied);
+    }
+
+    /// <summary>
+    /// One passive checkpoint: copies what it can of the log into the database file and answers the
+    /// log's frames and how many of them the database file now holds (null when it failed).
+    /// </summary>
+    private static (long Frames, long Copied)? Checkpoint(SqliteCommand checkpoint, ILogger logger)
     {
         var started = Stopwatch.GetTimestamp();
         try
         {
             using var reader = checkpoint.ExecuteReader();
-            if (!reader.Read()) return;
+            if (!reader.Read()) return null;
             var (frames, copied) = (reader.GetInt64(1), reader.GetInt64(2));
             if (logger.IsEnabled(LogLevel.Debug))
                 logger.LogDebug("Checkpoint: {Copied} of {Frames} log frames in the database file, {Ms:0.0} ms", copied, frames, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            return frames < 0 ? null : (frames, copied);
         }
         catch (SqliteException ex)
         {
             logger.LogWarning("A checkpoint failed: {Message}", ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Copies the log into the database file on a connection and thread of its own while the writer
+    /// goes on writing; started by the writer, one copy at a time.
+    /// </summary>
+    private sealed class LogCopier : IDisposable
+    {
+        private readonly SqliteConnection conn;
+        private readonly SqliteCommand checkpoint;
+        private readonly ILogger logger;
+        private readonly Thread thread;
+        private readonly SemaphoreSlim wanted = new(0, 1);
+        private readonly ManualResetEventSlim idle = new(true);
+        private (long Frames, long Copied)? result;
+        private volatile bool stopping;
+
+        public LogCopier(string connectionString, ILogger logger)
+        {
+            this.logger = logger;
+            conn = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ToString());
+            conn.Open();
+            using (var pragmas = conn.CreateCommand())
+            {
+                // A copy syncs the database file before the log's frames count as copied.
+                pragmas.CommandText = "PRAGMA synchronous=FULL;";
+                pragmas.ExecuteNonQuery();
+            }
+            checkpoint = conn.CreateCommand();
+            checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            thread = new Thread(Run) { IsBackground = true, Name = "SQLite log copier" };
+            thread.Start();
+        }
+
+        public bool Busy => !idle.IsSet;
+
+        public void Start()
+        {
+            idle.Reset();
+            wanted.Release();
+        }
+
+        public void WaitIdle() => idle.Wait();
+
+        /// <summary>What the last copy found, once; null when none finished since.</summary>
+        public (long Frames, long Copied)? TakeResult()
+        {
+            var r = result;
+            result = null;
+            return r;
+        }
+
+        private void Run()
+        {
+            while (true)
+            {
+                wanted.Wait();
+                if (stopping) return;
+                try
+                {
+                    result = Checkpoint(checkpoint, logger);
+                }
+                catch (Exception ex)
+                {
+                    // The writer copies the rest itself at the latest when the log reaches its limit.
+                    logger.LogWarning("The log copier failed: {Message}", ex.Message);
+                }
+                finally
+                {
+                    idle.Set();
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            stopping = true;
+            idle.Wait();
+            wanted.Release();
+            thread.Join();
+            checkpoint.Dispose();
+            conn.Dispose();
+            wanted.Dispose();
+            idle.Dispose();
         }
     }
 
