@@ -70,11 +70,13 @@ public sealed class PixelCanvas
 
     /// <summary>
     /// 8-bit RGBA rows, top row first. Fully transparent pixels take the colour of their painted
-    /// neighbours (alpha stays 0), so that a scaled or filtered picture gets no dark fringe.
+    /// neighbours (alpha stays 0), so that a scaled or filtered picture gets no dark fringe; they
+    /// take it in the canvas itself (no copy of a large canvas's pixels), which changes nothing
+    /// painted over them later, as a transparent pixel's colour is not blended with.
     /// </summary>
     public byte[] ToBytes(int bleedPasses = 8)
     {
-        var rgb = (float[])px.Clone();
+        var rgb = px;
         var known = new bool[Width * Height];
         for (var i = 0; i < known.Length; i++) known[i] = px[i * 4 + 3] > 0f;
         var next = new List<int>();

@@ -325,6 +325,8 @@ public sealed class TextureAtlas : IDisposable
             if (made is null) NoLabelPicture(label);
             else labels[label] = made;
         }
+        // The run of paintings is over: their freed buffers go back to the system.
+        if (painting.Count == 0 && stretching.Count == 0 && labelPainting.Count == 0) NativeHeapTrim.Soon();
     }
 
     /// <summary>Waits for every picture being painted and uploads it: before a frame that must show everything (a screen picture).</summary>
