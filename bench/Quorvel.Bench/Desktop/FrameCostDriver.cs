@@ -121,9 +121,11 @@ public sealed class FrameCostDriver : IBenchDriver
             var wall = Stopwatch.StartNew();
             var before = host.FramesDrawn;
             var drawn0 = host.Drawn;
+            var pictured0 = host.PictureCharactersDrawn;
             host.Run(frames);
             var drawn = host.FramesDrawn - before;
             var drawn1 = host.Drawn;
+            var pictured = (int)((host.PictureCharactersDrawn - pictured0) / Math.Max(1, drawn));
             var quads = (int)((drawn1.Images - drawn0.Images) / Math.Max(1, drawn));
             var chars = (int)((drawn1.Characters - drawn0.Characters) / Math.Max(1, drawn));
             var changes = (int)Math.Round((drawn1.TextureChanges - drawn0.TextureChanges) / (double)Math.Max(1, drawn));
@@ -148,7 +150,7 @@ public sealed class FrameCostDriver : IBenchDriver
             Console.WriteLine(string.Format(inv, "wall per frame   {0:F3} ms", wall.Elapsed.TotalMilliseconds / Math.Max(1, drawn)));
             Console.WriteLine(string.Format(inv, "alloc per frame  {0:F0} bytes; gen0 collections {1}", alloc / (double)Math.Max(1, drawn), GC.CollectionCount(0) - gc0));
             Console.WriteLine(string.Format(inv, "peak working set {0:F1} MB", process.PeakWorkingSet64 / 1048576.0));
-            Console.WriteLine(string.Format(inv, "drawn per frame  {0} images, {1} label characters, {2} changes of picture (draw calls)", quads, chars, changes));
+            Console.WriteLine(string.Format(inv, "drawn per frame  {0} images, {1} label characters ({3} of them from pictures of their label's text), {2} changes of picture (draw calls)", quads, chars, changes, pictured));
             // The baselines in processes of their own (Raylib's window is per process), drawing as much:
             // from one picture, and changing pictures as often as the game did.
             var bare = RunBare(frames + warmup, quads, chars, 0);

@@ -21,11 +21,13 @@ public sealed class AtlasPage
     public const int LargestPicture = 256;
 
     private readonly GlTextureCalls gl;
+    private readonly int largest;
     private int rowX, rowY, rowHeight;
 
-    private AtlasPage(GlTextureCalls gl, uint id, int width, int height)
+    private AtlasPage(GlTextureCalls gl, uint id, int width, int height, int largest)
     {
         this.gl = gl;
+        this.largest = largest;
         Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = MaxLevel + 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -35,23 +37,31 @@ public sealed class AtlasPage
     public int Count { get; private set; }
 
     /// <summary>An empty page on the graphics card, or null when the texture could not be made.</summary>
-    public static AtlasPage? Create(GlTextureCalls gl, int width, int height)
+    /// <param name="largest">The longest side of a picture it takes (however long, a picture must fit the page with its gutters).</param>
+    public static AtlasPage? Create(GlTextureCalls gl, int width, int height, int largest = LargestPicture)
     {
         var id = gl.CreateTexture(width, height, MaxLevel);
-        return id == 0 ? null : new AtlasPage(gl, id, width, height);
+        return id == 0 ? null : new AtlasPage(gl, id, width, height, largest);
+    }
+
+    /// <summary>Forgets every picture placed: the next ones are written over them from the top-left again.</summary>
+    public void Clear()
+    {
+        rowX = rowY = rowHeight = 0;
+        Count = 0;
     }
 
     /// <summary>Whether a picture can go on a page at all: sides whole multiples of the gutter, none too large, mipmaps down to the last level kept.</summary>
-    public static bool Takes(PreparedPicture picture) =>
+    public static bool Takes(PreparedPicture picture, int largest = LargestPicture) =>
         picture.Width % Gutter == 0 && picture.Height % Gutter == 0
-        && picture.Width <= LargestPicture && picture.Height <= LargestPicture
+        && picture.Width <= largest && picture.Height <= largest
         && picture.Levels > MaxLevel;
 
     /// <summary>Puts the picture on the page; false (nothing written) when it does not fit or does not qualify.</summary>
     public bool TryPlace(PreparedPicture picture, out Rectangle source)
     {
         source = default;
-        if (!Takes(picture)) return false;
+        if (!Takes(picture, largest)) return false;
         int w = picture.Width, h = picture.Height;
         int cellW = w + 2 * Gutter, cellH = h + 2 * Gutter;
         if (cellW > Texture.Width || cellH > Texture.Height) return false;

@@ -26,6 +26,16 @@ public readonly record struct Sprite(Texture2D Texture, Rectangle Source, int Sl
     public float V(float y) => IsWholeTexture ? y : (Source.Y + y * Source.Height) / Texture.Height;
 }
 
+/// <summary>A label's text as a picture, and where its top-left is shown: window pixels from the place its <see cref="LabelKey"/> names.</summary>
+public readonly record struct LabelPicture(Sprite Sprite, int Left, int Top);
+
+/// <summary>
+/// What a label's picture depends on: its text and how it is set (face, size in canvas units,
+/// alignment, the label's width), window pixels a canvas unit, and where the label's centre
+/// falls within a window pixel (<see cref="FracX"/>, <see cref="FracY"/>, 0 to 1).
+/// </summary>
+public readonly record struct LabelKey(string Text, bool Bold, float Size, TextAlign Align, float Width, float Scale, float FracX, float FracY);
+
 /// <summary>
 /// The textures of the pictures by sprite name, painted when a name is first asked for: the
 /// painting runs on the thread pool and the finished picture goes to the graphics card on the
@@ -58,7 +68,16 @@ public sealed class TextureAtlas : IDisposable
     private readonly ConcurrentQueue<StretchKey> stretchedReady = new();
     private readonly Dictionary<StretchKey, int> stretchAsks = new();
 
-    /// <summary>Times a size must be asked for before its stretched copy is made.</summary>
+    // Labels' texts as pictures (see Label), on pages of their own used in turn: when the one in
+    // use is full, the other is emptied (its labels are made again when they are asked for).
+    private readonly Dictionary<LabelKey, LabelPicture?> labels = new();
+    private readonly Dictionary<LabelKey, (Task<PreparedPicture?> Painting, int Left, int Top, int Width, int Height)> labelPainting = new();
+    private readonly ConcurrentQueue<LabelKey> labelReady = new();
+    private readonly Dictionary<LabelKey, int> labelAsks = new();
+    private readonly AtlasPage?[] labelPages = new AtlasPage?[2];
+    private int labelPage;
+
+    /// <summary>Times a stretched copy's size, or a label's text at its place, must be asked for before its picture is made.</summary>
     public const int StretchAfter = 30;
 
     /// <summary>Stretched copies made at most: each takes room on a shared texture for good.</summary>
@@ -151,18 +170,61 @@ public sealed class TextureAtlas : IDisposable
         if (gl is null || width < 1 || height < 1 || RoundUp(width) > AtlasPage.LargestPicture || RoundUp(height) > AtlasPage.LargestPicture
             || stretching.ContainsKey(key) || stretched.Count + stretching.Count >= MaxStretched)
             return null;
-        var asked = stretchAsks.GetValueOrDefault(key) + 1;
-        // Sizes passed on the way somewhere are forgotten now and then.
-        if (stretchAsks.Count >= 256) stretchAsks.Clear();
-        if (asked < StretchAfter)
-        {
-            stretchAsks[key] = asked;
-            return null;
-        }
-        stretchAsks.Remove(key);
+        if (!AskedEnough(stretchAsks, key)) return null;
         stretching[key] = OnPainter(() => PrepareStretched(key, cache), () => stretchedReady.Enqueue(key));
         return null;
     }
+
+    /// <summary>
+    /// The picture of a label's text (see <see cref="Text.GlyphCoverage.Paint"/>), once it is
+    /// made; null until then, and for good when it cannot be. <paramref name="wanted"/> says
+    /// the caller is to have it made now (<see cref="PaintLabel"/>): the same text at the same
+    /// place within a pixel has been asked for <see cref="StretchAfter"/> times, so a text that
+    /// changes every frame or a label on the move is left to be drawn glyph by glyph.
+    /// </summary>
+    public LabelPicture? Label(in LabelKey key, out bool wanted)
+    {
+        wanted = false;
+        if (labels.TryGetValue(key, out var made)) return made;
+        if (gl is null || labelPainting.ContainsKey(key) || labelPainting.Count >= 16) return null;
+        wanted = AskedEnough(labelAsks, key);
+        return null;
+    }
+
+    // Counts one more ask; true (and forgets the count) at the StretchAfter-th. Keys passed
+    // on the way somewhere (an animation's sizes and places) are forgotten now and then.
+    private static bool AskedEnough<TKey>(Dictionary<TKey, int> asks, TKey key) where TKey : notnull
+    {
+        var asked = asks.GetValueOrDefault(key) + 1;
+        if (asks.Count >= 512) asks.Clear();
+        if (asked < StretchAfter)
+        {
+            asks[key] = asked;
+            return false;
+        }
+        asks.Remove(key);
+        return true;
+    }
+
+    /// <summary>
+    /// Has the text's picture painted on the thread pool: <paramref name="paint"/> gives its
+    /// 8-bit RGBA rows, <paramref name="width"/> × <paramref name="height"/>, whose top-left is
+    /// shown <paramref name="left"/>, <paramref name="top"/> window pixels from the key's place.
+    /// </summary>
+    public void PaintLabel(LabelKey key, int left, int top, int width, int height, Func<byte[]> paint)
+    {
+        if (labelPainting.ContainsKey(key) || labels.ContainsKey(key)) return;
+        if (width < 1 || height < 1 || RoundUp(width) > LargestLabel || RoundUp(height) > LabelPageHeight - 2 * AtlasPage.Gutter)
+        {
+            labels[key] = null;
+            return;
+        }
+        labelPainting[key] = (OnPainter(() => Padded(paint(), width, height, clear: true), () => labelReady.Enqueue(key)), left, top, width, height);
+    }
+
+    // Label pages take pictures as wide as a page holds (a line across the window, a paragraph of a notice).
+    private const int LabelPageHeight = PageHeight / 2;
+    private const int LargestLabel = PageWidth - 2 * AtlasPage.Gutter;
 
     private static int RoundUp(int pixels) => (pixels + AtlasPage.Gutter - 1) / AtlasPage.Gutter * AtlasPage.Gutter;
 
@@ -175,16 +237,28 @@ public sealed class TextureAtlas : IDisposable
         var patch = NinePatch.Of(source.SliceBorder, key.Width / key.Scale, key.Height / key.Scale, source.Width, source.Height);
         var levels = Math.Clamp(key.Levels, 1, source.Levels);
         var pixels = patch.Stretch(source.Data, source.Width, source.Height, levels, key.Width, key.Height, key.Scale);
-        int w = RoundUp(key.Width), h = RoundUp(key.Height);
+        return Padded(pixels, key.Width, key.Height, clear: false);
+    }
+
+    // A picture on a canvas of whole gutters; its spare pixels repeat the picture's last row and
+    // column, or are left transparent (in the colour of the picture's last pixel).
+    private static PreparedPicture Padded(byte[] pixels, int width, int height, bool clear)
+    {
+        int w = RoundUp(width), h = RoundUp(height);
         var padded = new byte[w * h * 4];
         var from = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels);
         var to = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(padded.AsSpan());
         for (var y = 0; y < h; y++)
         {
-            var row = from.Slice(Math.Min(y, key.Height - 1) * key.Width, key.Width);
+            var row = from.Slice(Math.Min(y, height - 1) * width, width);
             var into = to.Slice(y * w, w);
+            if (clear && y >= height)
+            {
+                into.Fill(row[^1] & 0x00FFFFFFu);
+                continue;
+            }
             row.CopyTo(into);
-            into[key.Width..].Fill(row[^1]);
+            into[width..].Fill(clear ? row[^1] & 0x00FFFFFFu : row[^1]);
         }
         return PreparedPicture.FromPixels(padded, w, h);
     }
@@ -195,7 +269,7 @@ public sealed class TextureAtlas : IDisposable
     /// </summary>
     public void UploadReady(TimeSpan? budget = null)
     {
-        if (finished.IsEmpty && stretchedReady.IsEmpty) return;
+        if (finished.IsEmpty && stretchedReady.IsEmpty && labelReady.IsEmpty) return;
         var start = Stopwatch.GetTimestamp();
         while ((budget is null || Stopwatch.GetElapsedTime(start) < budget) && finished.TryDequeue(out var name))
         {
@@ -233,13 +307,30 @@ public sealed class TextureAtlas : IDisposable
             stretched[key] = sprite;
             log.Debug($"picture {key.Name} stretched to {key.Width}x{key.Height}" + (sprite is null ? ": not made" : ""));
         }
+        while ((budget is null || Stopwatch.GetElapsedTime(start) < budget) && labelReady.TryDequeue(out var label))
+        {
+            if (!labelPainting.Remove(label, out var job)) continue;
+            PreparedPicture? picture = null;
+            try { picture = job.Painting.GetAwaiter().GetResult(); }
+            catch (Exception ex) { log.Exception($"Drawing the text '{label.Text}' into a picture failed", ex); }
+            LabelPicture? made = null;
+            if (picture is not null)
+            {
+                using (picture)
+                {
+                    if (PlaceLabel(picture) is { } placed)
+                        made = new LabelPicture(placed with { Source = new Rectangle(placed.Source.X, placed.Source.Y, job.Width, job.Height) }, job.Left, job.Top);
+                }
+            }
+            labels[label] = made;
+        }
     }
 
     /// <summary>Waits for every picture being painted and uploads it: before a frame that must show everything (a screen picture).</summary>
     public void CompleteAll()
     {
-        if (painting.Count == 0 && stretching.Count == 0) return;
-        try { Task.WaitAll(painting.Values.Concat(stretching.Values).ToArray()); }
+        if (painting.Count == 0 && stretching.Count == 0 && labelPainting.Count == 0) return;
+        try { Task.WaitAll(painting.Values.Concat(stretching.Values).Concat(labelPainting.Values.Select(l => l.Painting)).ToArray()); }
         catch (AggregateException) { }
         UploadReady();
     }
@@ -252,6 +343,25 @@ public sealed class TextureAtlas : IDisposable
 
     // The mipmaps come with the picture: the card only copies. A small picture goes on the
     // newest page with room, a new page when none has it.
+    // On the label page in use; when it is full, on the other one, emptied first.
+    private Sprite? PlaceLabel(PreparedPicture picture)
+    {
+        if (gl is null || !AtlasPage.Takes(picture, LargestLabel)) return null;
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            var page = labelPages[labelPage] ??= AtlasPage.Create(gl, PageWidth, LabelPageHeight, LargestLabel);
+            if (page is null) return null;
+            if (page.TryPlace(picture, out var source)) return new Sprite(page.Texture, source, 0, picture.RoundByItself, picture.Opaque);
+            labelPage = 1 - labelPage;
+            if (labelPages[labelPage] is { } other)
+            {
+                foreach (var gone in labels.Where(l => l.Value?.Sprite.Texture.Id == other.Texture.Id).Select(l => l.Key).ToList()) labels.Remove(gone);
+                other.Clear();
+            }
+        }
+        return null;
+    }
+
     private Sprite Upload(PreparedPicture picture) => TryPlace(picture, out var sprite) ? sprite : UploadAlone(picture);
 
     private bool TryPlace(PreparedPicture picture, out Sprite sprite)
@@ -281,9 +391,12 @@ public sealed class TextureAtlas : IDisposable
     public void Dispose()
     {
         // Paintings still running finish on their own; nothing of theirs is uploaded any more.
-        foreach (var task in painting.Values.Concat(stretching.Values)) task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
+        foreach (var task in painting.Values.Concat(stretching.Values).Concat(labelPainting.Values.Select(l => l.Painting))) task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
         painting.Clear();
         stretching.Clear();
+        labelPainting.Clear();
+        labels.Clear();
+        while (labelReady.TryDequeue(out _)) { }
         while (finished.TryDequeue(out _)) { }
         while (stretchedReady.TryDequeue(out _)) { }
         stretched.Clear();
@@ -291,7 +404,7 @@ public sealed class TextureAtlas : IDisposable
         var textures = new HashSet<uint>();
         foreach (var s in sprites.Values.Concat([placeholder ?? default, white, none]))
             if (s.Texture.Id != 0 && textures.Add(s.Texture.Id)) Raylib.UnloadTexture(s.Texture);
-        foreach (var page in pages)
+        foreach (var page in pages.Concat(labelPages.OfType<AtlasPage>()))
             if (textures.Add(page.Texture.Id)) Raylib.UnloadTexture(page.Texture);
         sprites.Clear();
         pages.Clear();

@@ -281,6 +281,9 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     /// <summary>Images and label characters drawn so far.</summary>
     public (long Images, long Characters, long TextureChanges) Drawn => renderer is null ? (0, 0, 0) : (renderer.ImagesDrawn, renderer.LabelCharactersDrawn, renderer.TextureChanges);
 
+    /// <summary>Label characters drawn from pictures of their text so far.</summary>
+    public long PictureCharactersDrawn => renderer?.PictureCharactersDrawn ?? 0;
+
     /// <summary>Waits until every picture asked for is painted and on the graphics card.</summary>
     public void CompletePictures() => atlas?.CompleteAll();
 
@@ -321,7 +324,8 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         var hoverFound = false;
         Guard("drawing", () =>
         {
-            renderer!.Draw(Engine, Router, box, Raylib.GetTime());
+            renderer!.Shake = shake;
+            renderer.Draw(Engine, Router, box, Raylib.GetTime());
             hoverFound = true;
         });
         if (!hoverFound) Router.RefreshHover();

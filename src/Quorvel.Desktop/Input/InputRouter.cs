@@ -172,7 +172,7 @@ public sealed class InputRouter
         if (CatchesPointer(node, pos, scale, rotation, p)) top = node;
         var children = node.Children;
         if (children.Count == 0) return;
-        var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
+        var (sin, cos) = TreeTransform.Turn(rotation);
         for (var i = 0; i < children.Count; i++)
         {
             var ch = children[i];

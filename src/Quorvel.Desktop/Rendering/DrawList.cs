@@ -128,46 +128,66 @@ public sealed unsafe class DrawList
         End();
         if (itemCount == 0) return;
         Order(boxes.AsSpan(0, itemCount), textures.AsSpan(0, itemCount), Margin, depths.AsSpan(0, itemCount), order.AsSpan(0, itemCount));
-        var last = uint.MaxValue;
-        for (var k = 0; k < itemCount; k++)
+        // The state is set only where it changes: a texture's run of items is one begin and end,
+        // and a colour is given again only when the next item's differs.
+        var colour = default(Color);
+        var coloured = false;
+        var k = 0;
+        while (k < itemCount)
         {
-            var i = order[k];
-            var first = firsts[i];
-            var end = i + 1 < itemCount ? firsts[i + 1] : vertexCount;
-            var texture = textures[i];
-            var c = colours[i];
-            Rlgl.CheckRenderBatchLimit(end - first);
-            if (texture != last)
-            {
-                last = texture;
-                TextureChanges++;
-            }
+            var texture = textures[order[k]];
+            var runEnd = k;
+            var runVertices = 0;
+            for (; runEnd < itemCount && textures[order[runEnd]] == texture; runEnd++)
+                runVertices += EndOf(order[runEnd]) - firsts[order[runEnd]];
+            TextureChanges++;
+            Rlgl.CheckRenderBatchLimit(runVertices);
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            if (TexCoord != null && Vertex2 != null)
+            for (; k < runEnd; k++)
             {
-                for (var v = first; v < end; v++)
+                var i = order[k];
+                var c = colours[i];
+                if (!coloured || !Same(c, colour))
                 {
-                    ref var p = ref vertices[v];
-                    TexCoord(p.U, p.V);
-                    Vertex2(p.X, p.Y);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    colour = c;
+                    coloured = true;
                 }
-            }
-            else
-            {
-                for (var v = first; v < end; v++)
-                {
-                    ref var p = ref vertices[v];
-                    Rlgl.TexCoord2f(p.U, p.V);
-                    Rlgl.Vertex2f(p.X, p.Y);
-                }
+                Send(firsts[i], EndOf(i));
             }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
         itemCount = 0;
         vertexCount = 0;
+    }
+
+    // Where an item's corners end.
+    private int EndOf(int item) => item + 1 < itemCount ? firsts[item + 1] : vertexCount;
+
+    private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    private void Send(int first, int end)
+    {
+        if (TexCoord != null && Vertex2 != null)
+        {
+            for (var v = first; v < end; v++)
+            {
+                ref var p = ref vertices[v];
+                TexCoord(p.U, p.V);
+                Vertex2(p.X, p.Y);
+            }
+        }
+        else
+        {
+            for (var v = first; v < end; v++)
+            {
+                ref var p = ref vertices[v];
+                Rlgl.TexCoord2f(p.U, p.V);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        }
     }
 
     /// <summary>

@@ -43,6 +43,9 @@ public sealed class NodeRenderer
 
     public long LabelCharactersDrawn { get; private set; }
 
+    /// <summary>Characters of labels drawn from pictures of their text so far (see <see cref="LabelCharactersDrawn"/>).</summary>
+    public long PictureCharactersDrawn { get; private set; }
+
     /// <summary>
     /// Times the picture being drawn from changed so far: each change starts a draw call of its
     /// own, which is what a software renderer pays for most.
@@ -65,6 +68,7 @@ public sealed class NodeRenderer
         hoverPoint = router is null ? null : engine.Input.Pointer;
         hoverTop = null;
         pixelsPerUnit = box.Scale;
+        frame = box;
         // Boxes closer than a window pixel count as touching.
         list.Margin = 1f / MathF.Max(box.Scale, 1e-3f);
         Rlgl.DisableBackfaceCulling();
@@ -104,7 +108,7 @@ public sealed class NodeRenderer
         }
         var children = node.Children;
         if (children.Count == 0) return;
-        var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
+        var (sin, cos) = TreeTransform.Turn(rotation);
         for (var i = 0; i < children.Count; i++)
         {
             var ch = children[i];
@@ -150,7 +154,7 @@ public sealed class NodeRenderer
         }
         var children = node.Children;
         if (children.Count == 0) return null;
-        var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
+        var (sin, cos) = TreeTransform.Turn(rotation);
         for (var i = 0; i < children.Count; i++)
         {
             var ch = children[i];
@@ -256,7 +260,7 @@ public sealed class NodeRenderer
         Span<float> ys = [0f, ay.Cut1, ay.Cut2, ph];
         Span<float> us = [src.X / tw, (src.X + ax.From1) / tw, (src.X + ax.From2) / tw, (src.X + src.Width) / tw];
         Span<float> vs = [src.Y / th, (src.Y + ay.From1) / th, (src.Y + ay.From2) / th, (src.Y + src.Height) / th];
-        var (sin, cos) = MathF.SinCos(t.RotationDegrees * MathF.PI / 180f);
+        var (sin, cos) = TreeTransform.Turn(t.RotationDegrees);
         list.Begin(sprite.Texture.Id, colour);
         for (var row = 0; row < 3; row++)
         {
@@ -287,64 +291,114 @@ public sealed class NodeRenderer
         var size = label.fontSize * scaleY;
         if (size < 1f) return;
         var lines = layout.Lines(label.text, size, label.bold, MathF.Abs(t.Size.X));
-        DrawLines(lines, size, label.bold, label.alignment, ToRaylib(label.color), t);
+        var colour = ToRaylib(label.color);
+        if (DrawTextPicture(label, t, lines, size, colour)) return;
+        var glyphs = label.bold ? boldGlyphs : regularGlyphs;
+        var font = glyphs.Font;
+        if (font.Texture.Id == 0) return;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        var (sin, cos) = TreeTransform.Turn(t.RotationDegrees);
+        var centre = t.Centre;
+        LayGlyphs(glyphs, lines, size, label.alignment, MathF.Abs(t.Size.X), quads);
+        if (quads.Count == 0) return;
+        list.Begin(font.Texture.Id, colour);
+        foreach (var q in quads)
+        {
+            // Raylib's corner order: top-left, bottom-left, bottom-right, top-right.
+            Glyph(centre, sin, cos, q.X0, q.Y0, q.U0 / tw, q.V0 / th);
+            Glyph(centre, sin, cos, q.X0, q.Y1, q.U0 / tw, q.V1 / th);
+            Glyph(centre, sin, cos, q.X1, q.Y1, q.U1 / tw, q.V1 / th);
+            Glyph(centre, sin, cos, q.X1, q.Y0, q.U1 / tw, q.V0 / th);
+        }
+        list.End();
     }
 
-    private void DrawLines(IReadOnlyList<TextLayout.Line> lines, float size, bool bold, TextAlign align, RColor colour, NodeTransform t)
+    // A label's glyphs, in a list used again each time.
+    private readonly List<GlyphQuad> quads = new();
+
+    /// <summary>Window pixels a canvas unit and where the canvas begins, for the frame being drawn; and the camera's shake, which moves everything off the pixel grid.</summary>
+    private Letterbox frame;
+
+    public Vector2 Shake { get; set; }
+
+    // A label that stays as it is is drawn from a picture of its text (see GlyphCoverage.Paint)
+    // laid on the window's pixels as its glyphs would be: one quad, not one a glyph. Not for a
+    // turned label, nor while the camera shakes.
+    private bool DrawTextPicture(Label label, NodeTransform t, IReadOnlyList<TextLayout.Line> lines, float size, RColor colour)
     {
-        var glyphs = bold ? boldGlyphs : regularGlyphs;
+        if (t.RotationDegrees != 0f || Shake != Vector2.Zero || fonts.CoverageFor(label.bold) is not { } coverage) return false;
+        var s = frame.Scale;
+        var at = frame.ToWindow(t.Centre);
+        float baseX = MathF.Floor(at.X), baseY = MathF.Floor(at.Y);
+        var key = new LabelKey(label.text!, label.bold, size, label.alignment, MathF.Abs(t.Size.X), s, at.X - baseX, at.Y - baseY);
+        if (atlas.Label(key, out var wanted) is { } picture)
+        {
+            var sprite = picture.Sprite;
+            var topLeft = frame.ToCanvas(new Vector2(baseX + picture.Left, baseY + picture.Top));
+            var bottomRight = frame.ToCanvas(new Vector2(baseX + picture.Left + sprite.Width, baseY + picture.Top + sprite.Height));
+            list.Begin(sprite.Texture.Id, colour);
+            list.Add(topLeft.X, topLeft.Y, sprite.U(0f), sprite.V(0f));
+            list.Add(topLeft.X, bottomRight.Y, sprite.U(0f), sprite.V(1f));
+            list.Add(bottomRight.X, bottomRight.Y, sprite.U(1f), sprite.V(1f));
+            list.Add(bottomRight.X, topLeft.Y, sprite.U(1f), sprite.V(0f));
+            list.End();
+            PictureCharactersDrawn += label.text!.Length;
+            return true;
+        }
+        if (!wanted) return false;
+        // The glyphs in window pixels from the key's place, and the whole pixels they touch.
+        var laid = new List<GlyphQuad>();
+        LayGlyphs(label.bold ? boldGlyphs : regularGlyphs, lines, size, label.alignment, MathF.Abs(t.Size.X), laid);
+        if (laid.Count == 0) return false;
+        float fx = at.X - baseX, fy = at.Y - baseY;
+        var placed = laid.Select(q => new GlyphQuad(fx + q.X0 * s, fy + q.Y0 * s, fx + q.X1 * s, fy + q.Y1 * s, q.U0, q.V0, q.U1, q.V1)).ToArray();
+        int left = (int)MathF.Floor(placed.Min(q => q.X0)), top = (int)MathF.Floor(placed.Min(q => q.Y0));
+        int right = (int)MathF.Ceiling(placed.Max(q => q.X1)), bottom = (int)MathF.Ceiling(placed.Max(q => q.Y1));
+        var inPicture = placed.Select(q => q with { X0 = q.X0 - left, X1 = q.X1 - left, Y0 = q.Y0 - top, Y1 = q.Y1 - top }).ToArray();
+        int w = right - left, h = bottom - top;
+        atlas.PaintLabel(key, left, top, w, h, () => coverage.Paint(inPicture, w, h));
+        return false;
+    }
+
+    // The glyphs of a label's lines as Raylib draws text: a quad each from the font's atlas,
+    // placed at the font's offsets and advanced by its advances (scaled from the base size),
+    // lines stacked about the label's centre and aligned in its width. In canvas units from
+    // the centre, unturned; atlas pixels.
+    private void LayGlyphs(GlyphTable glyphs, IReadOnlyList<TextLayout.Line> lines, float size, TextAlign align, float w, List<GlyphQuad> into)
+    {
+        into.Clear();
         var lineHeight = size * 1.15f;
         var total = lineHeight * lines.Count;
-        var w = MathF.Abs(t.Size.X);
-        for (var i = 0; i < lines.Count; i++)
+        var scale = size / glyphs.Font.BaseSize;
+        var spacing = fonts.Spacing(size);
+        for (var l = 0; l < lines.Count; l++)
         {
-            var line = lines[i];
-            var x = align switch
+            var line = lines[l];
+            var ax = align switch
             {
                 TextAlign.Left => -w / 2,
                 TextAlign.Right => w / 2 - line.Width,
                 _ => -line.Width / 2,
             };
-            var y = -total / 2 + i * lineHeight + (lineHeight - size) / 2;
-            DrawText(glyphs, line.Text, t.Centre, new Vector2(x, y), t.RotationDegrees, size, fonts.Spacing(size), colour);
-        }
-    }
-
-    // One line as Raylib draws text: a quad per glyph from the font's texture, placed at the
-    // font's offsets and advanced by its advances (scaled from the base size), the whole line
-    // turned about the label's centre.
-    private void DrawText(GlyphTable glyphs, string text, Vector2 centre, Vector2 at, float rotation, float size, float spacing, RColor colour)
-    {
-        var font = glyphs.Font;
-        if (font.Texture.Id == 0 || text.Length == 0) return;
-        var scale = size / font.BaseSize;
-        float tw = font.Texture.Width, th = font.Texture.Height;
-        var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
-        var x = 0f;
-        list.Begin(font.Texture.Id, colour);
-        for (var i = 0; i < text.Length; i++)
-        {
-            int codepoint = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                codepoint = char.ConvertToUtf32(text[i], text[++i]);
-            else if (char.IsSurrogate(text[i]))
-                codepoint = '?';
-            var g = glyphs[codepoint];
-            if (codepoint != ' ' && codepoint != '\t')
+            var ay = -total / 2 + l * lineHeight + (lineHeight - size) / 2;
+            var text = line.Text;
+            var x = 0f;
+            for (var i = 0; i < text.Length; i++)
             {
-                float x0 = at.X + x + g.OffsetX * scale, y0 = at.Y + g.OffsetY * scale;
-                float x1 = x0 + g.SourceWidth * scale, y1 = y0 + g.SourceHeight * scale;
-                float u0 = g.SourceX / tw, v0 = g.SourceY / th;
-                float u1 = (g.SourceX + g.SourceWidth) / tw, v1 = (g.SourceY + g.SourceHeight) / th;
-                // Raylib's corner order: top-left, bottom-left, bottom-right, top-right.
-                Glyph(centre, sin, cos, x0, y0, u0, v0);
-                Glyph(centre, sin, cos, x0, y1, u0, v1);
-                Glyph(centre, sin, cos, x1, y1, u1, v1);
-                Glyph(centre, sin, cos, x1, y0, u1, v0);
+                int codepoint = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                    codepoint = char.ConvertToUtf32(text[i], text[++i]);
+                else if (char.IsSurrogate(text[i]))
+                    codepoint = '?';
+                var g = glyphs[codepoint];
+                if (codepoint != ' ' && codepoint != '\t')
+                {
+                    float x0 = ax + x + g.OffsetX * scale, y0 = ay + g.OffsetY * scale;
+                    into.Add(new GlyphQuad(x0, y0, x0 + g.SourceWidth * scale, y0 + g.SourceHeight * scale, g.SourceX, g.SourceY, g.SourceX + g.SourceWidth, g.SourceY + g.SourceHeight));
+                }
+                x += g.Advance * scale + spacing;
             }
-            x += g.Advance * scale + spacing;
         }
-        list.End();
     }
 
     private void Glyph(Vector2 centre, float sin, float cos, float x, float y, float u, float v) =>

@@ -14,7 +14,7 @@ public readonly struct NodeTransform
         Centre = centre;
         Size = size;
         RotationDegrees = rotationDegrees;
-        var (sin, cos) = MathF.SinCos(rotationDegrees * MathF.PI / 180f);
+        var (sin, cos) = TreeTransform.Turn(rotationDegrees);
         Sin = sin;
         Cos = cos;
     }

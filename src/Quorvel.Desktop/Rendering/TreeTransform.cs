@@ -20,4 +20,8 @@ internal static class TreeTransform
         var world = position + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
         return (world, new Vector2(scale.X * child.Scale.X, scale.Y * child.Scale.Y), rotation + child.Rotation);
     }
+
+    /// <summary>Sine and cosine of a turn in degrees; most nodes are not turned, and those are answered without working them out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static (float Sin, float Cos) Turn(float degrees) => degrees == 0f ? (0f, 1f) : MathF.SinCos(degrees * MathF.PI / 180f);
 }

@@ -15,16 +15,24 @@ public sealed class FontSet : IDisposable
     private const string Symbols = "€£¥…•·←→↑↓★☆✓✔✕✖♥♦♣♠−–—‘’“”×÷°№⏱";
     private bool ownsRegular, ownsBold;
 
-    private FontSet(Font regular, Font bold, bool ownsRegular, bool ownsBold)
+    private FontSet(Font regular, Font bold, bool ownsRegular, bool ownsBold, GlyphCoverage? regularCoverage = null, GlyphCoverage? boldCoverage = null)
     {
         Regular = regular;
         Bold = bold;
         this.ownsRegular = ownsRegular;
         this.ownsBold = ownsBold;
+        RegularCoverage = regularCoverage;
+        BoldCoverage = boldCoverage;
     }
 
     public Font Regular { get; }
     public Font Bold { get; }
+
+    /// <summary>The faces' atlases in memory, for text drawn into a picture; null for a face without (the built-in font).</summary>
+    public GlyphCoverage? RegularCoverage { get; }
+    public GlyphCoverage? BoldCoverage { get; }
+
+    public GlyphCoverage? CoverageFor(bool bold) => bold ? BoldCoverage : RegularCoverage;
     public bool UsesSystemFont => ownsRegular || ownsBold;
 
     /// <summary>The codepoints loaded from a font file.</summary>
@@ -75,7 +83,9 @@ public sealed class FontSet : IDisposable
             return new FontSet(def, def, false, false);
         }
         var r = regular ?? bold!.Value;
-        return new FontSet(r, bold ?? r, regular is not null, bold is not null);
+        var rc = regular is not null ? fonts.Regular!.Coverage : fonts.Bold!.Coverage;
+        var bc = bold is not null ? fonts.Bold!.Coverage : rc;
+        return new FontSet(r, bold ?? r, regular is not null, bold is not null, rc, bc);
     }
 
     public Font For(bool bold) => bold ? Bold : Regular;

@@ -63,11 +63,15 @@ public sealed unsafe class PreparedFont
         return new PreparedFont(glyphs, recs, codepoints.Length, atlas);
     }
 
+    /// <summary>The atlas's coverage (alpha) at every level, kept by the last <see cref="Upload"/> for drawing text into pictures.</summary>
+    public GlyphCoverage? Coverage { get; private set; }
+
     /// <summary>The font on the graphics card; the font then owns the glyphs (UnloadFont lets them go). Main thread, once.</summary>
     public Font? Upload()
     {
         if (uploaded) return null;
         uploaded = true;
+        Coverage = GlyphCoverage.Of(atlas);
         var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         atlas = default;
