@@ -216,7 +216,7 @@ public sealed class TextureAtlas : IDisposable
         if (labelPainting.ContainsKey(key) || labels.ContainsKey(key)) return;
         if (width < 1 || height < 1 || RoundUp(width) > LargestLabel || RoundUp(height) > LabelPageHeight - 2 * AtlasPage.Gutter)
         {
-            labels[key] = null;
+            NoLabelPicture(key);
             return;
         }
         labelPainting[key] = (OnPainter(() => Padded(paint(), width, height, clear: true), () => labelReady.Enqueue(key)), left, top, width, height);
@@ -322,7 +322,8 @@ public sealed class TextureAtlas : IDisposable
                         made = new LabelPicture(placed with { Source = new Rectangle(placed.Source.X, placed.Source.Y, job.Width, job.Height) }, job.Left, job.Top);
                 }
             }
-            labels[label] = made;
+            if (made is null) NoLabelPicture(label);
+            else labels[label] = made;
         }
     }
 
@@ -343,6 +344,15 @@ public sealed class TextureAtlas : IDisposable
 
     // The mipmaps come with the picture: the card only copies. A small picture goes on the
     // newest page with room, a new page when none has it.
+    // A text that gets no picture is drawn glyph by glyph from then on; so many texts that the
+    // list of them grows long are forgotten (and may be tried again).
+    private void NoLabelPicture(LabelKey key)
+    {
+        if (labels.Count >= 2048)
+            foreach (var none in labels.Where(l => l.Value is null).Select(l => l.Key).ToList()) labels.Remove(none);
+        labels[key] = null;
+    }
+
     // On the label page in use; when it is full, on the other one, emptied first.
     private Sprite? PlaceLabel(PreparedPicture picture)
     {
@@ -355,8 +365,10 @@ public sealed class TextureAtlas : IDisposable
             labelPage = 1 - labelPage;
             if (labelPages[labelPage] is { } other)
             {
-                foreach (var gone in labels.Where(l => l.Value?.Sprite.Texture.Id == other.Texture.Id).Select(l => l.Key).ToList()) labels.Remove(gone);
+                var gone = labels.Where(l => l.Value?.Sprite.Texture.Id == other.Texture.Id).Select(l => l.Key).ToList();
+                foreach (var key in gone) labels.Remove(key);
                 other.Clear();
+                log.Debug($"label pictures: page {labelPage} emptied for new ones ({gone.Count} let go)");
             }
         }
         return null;
