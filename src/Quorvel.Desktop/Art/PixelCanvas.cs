@@ -70,13 +70,14 @@ public sealed class PixelCanvas
 
     /// <summary>
     /// 8-bit RGBA rows, top row first. Fully transparent pixels take the colour of their painted
-    /// neighbours (alpha stays 0), so that a scaled or filtered picture gets no dark fringe; they
-    /// take it in the canvas itself (no copy of a large canvas's pixels), which changes nothing
-    /// painted over them later, as a transparent pixel's colour is not blended with.
+    /// neighbours (alpha stays 0), so that a scaled or filtered picture gets no dark fringe. The
+    /// canvas is left as it was: the colours are bled in its own pixels and the few it changed
+    /// are put back afterwards, so a large canvas's pixels are not copied.
     /// </summary>
     public byte[] ToBytes(int bleedPasses = 8)
     {
-        var rgb = px;
+        var bled = new List<int>();
+        var before = new List<float>();
         var known = new bool[Width * Height];
         for (var i = 0; i < known.Length; i++) known[i] = px[i * 4 + 3] > 0f;
         var next = new List<int>();
@@ -98,17 +99,24 @@ public sealed class PixelCanvas
             {
                 int x = i % Width, y = i / Width, n = 0;
                 float r = 0, g = 0, b = 0;
-                void Take(int j) { if (known[j]) { r += rgb[j * 4]; g += rgb[j * 4 + 1]; b += rgb[j * 4 + 2]; n++; } }
+                void Take(int j) { if (known[j]) { r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; n++; } }
                 if (x > 0) Take(i - 1);
                 if (x < Width - 1) Take(i + 1);
                 if (y > 0) Take(i - Width);
                 if (y < Height - 1) Take(i + Width);
-                rgb[i * 4] = r / n; rgb[i * 4 + 1] = g / n; rgb[i * 4 + 2] = b / n;
+                bled.Add(i);
+                before.Add(px[i * 4]); before.Add(px[i * 4 + 1]); before.Add(px[i * 4 + 2]);
+                px[i * 4] = r / n; px[i * 4 + 1] = g / n; px[i * 4 + 2] = b / n;
             }
             foreach (var i in next) known[i] = true;
         }
         var bytes = new byte[px.Length];
-        for (var i = 0; i < px.Length; i++) bytes[i] = (byte)Math.Clamp((int)MathF.Round(rgb[i] * 255f), 0, 255);
+        for (var i = 0; i < px.Length; i++) bytes[i] = (byte)Math.Clamp((int)MathF.Round(px[i] * 255f), 0, 255);
+        for (var k = 0; k < bled.Count; k++)
+        {
+            var i = bled[k] * 4;
+            px[i] = before[3 * k]; px[i + 1] = before[3 * k + 1]; px[i + 2] = before[3 * k + 2];
+        }
         return bytes;
     }
 
