@@ -16,15 +16,22 @@ namespace Quorvel.Bench.Server;
 /// debit, many accounts, 64 connections), rounds interleaved, on SQLite and on PostgreSQL (a
 /// throwaway cluster). Prints requests per second, p50/p99 latency and the server's CPU per request
 /// of each phase, then each store's totals and the ratios service / bare.
+///
+/// A debit costs more as the movements table grows, and each side's table grows with its own
+/// speed (the service, warm from the sign-ins, does more in its warm-up than the cold bare
+/// endpoint). So before every round the side with fewer movements is loaded on, in one-second
+/// phases that are not measured, until both tables are within half a second's debits of each other:
+/// each round compares the same transaction on tables of the same size. <c>--same-size off</c>
+/// leaves that out, as the driver first ran.
 /// </summary>
 public sealed class PairDriver : IBenchDriver
 {
     public string Name => "pair";
 
     public string Description =>
-        "service vs bare endpoint, same debit: [--store sqlite|postgres|both] [--connections 64] [--threads 4] [--seconds 10] [--rounds 3] [--warmup 5] [--accounts 2048] [--service PATH-TO-Quorvel.Server] [--postgres CONNSTR] [--env NAME=VALUE ...] (environment of both programs) [--service-env NAME=VALUE ...] (of the service only)";
+        "service vs bare endpoint, same debit: [--store sqlite|postgres|both] [--connections 64] [--threads 4] [--seconds 10] [--rounds 3] [--warmup 5] [--same-size on|off] [--accounts 2048] [--service PATH-TO-Quorvel.Server] [--postgres CONNSTR] [--env NAME=VALUE ...] (environment of both programs) [--service-env NAME=VALUE ...] (of the service only)";
 
-    private sealed record Options(int Connections, int Threads, TimeSpan Phase, int Rounds, TimeSpan Warmup, int Accounts, string ServicePath, string WorkDir)
+    private sealed record Options(int Connections, int Threads, TimeSpan Phase, int Rounds, TimeSpan Warmup, int Accounts, string ServicePath, string WorkDir, bool SameSize)
     {
         public Dictionary<string, string> Environment { get; } = new() { ["DOTNET_gcServer"] = "1" };
         public Dictionary<string, string> ServiceEnvironment { get; } = [];
@@ -36,6 +43,8 @@ public sealed class PairDriver : IBenchDriver
         public long? LogBytes => logFile is null ? null : File.Exists(logFile) ? new FileInfo(logFile).Length : 0;
         public long LargestLog { get; set; }
         public long LargestLogOfAll { get; set; }
+        /// <summary>Requests per second of its latest phase.</summary>
+        public double LastPerSecond { get; set; }
         public string Label => label;
         public ChildProcess Process => process;
         public Uri BaseUri => baseUri;
@@ -50,10 +59,12 @@ public sealed class PairDriver : IBenchDriver
         var store = Arg(args, "--store", "both");
         var work = Path.Combine(Path.GetTempPath(), "quorvel-pair-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(work);
+        var sameSize = Arg(args, "--same-size", "on");
+        if (sameSize is not ("on" or "off")) { Console.Error.WriteLine("--same-size takes on or off"); return 2; }
         var options = new Options(
             Int(args, "--connections", 64), Int(args, "--threads", 4), TimeSpan.FromSeconds(Int(args, "--seconds", 10)), Int(args, "--rounds", 3),
             TimeSpan.FromSeconds(Int(args, "--warmup", 5)), Int(args, "--accounts", 2048),
-            Path.GetFullPath(Arg(args, "--service", BenchService.DefaultProgram)), work);
+            Path.GetFullPath(Arg(args, "--service", BenchService.DefaultProgram)), work, sameSize == "on");
         for (var i = 0; i < args.Length - 1; i++)
         {
             if (args[i] is not ("--env" or "--service-env")) continue;
@@ -62,7 +73,7 @@ public sealed class PairDriver : IBenchDriver
             (args[i] == "--env" ? options.Environment : options.ServiceEnvironment)[args[i + 1][..eq]] = args[i + 1][(eq + 1)..];
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"pair: {options.Connections} connections, {options.Threads} wrk threads, {options.Rounds} rounds of {options.Phase.TotalSeconds} s after {options.Warmup.TotalSeconds} s warm-up, {options.Accounts} accounts, {Environment.ProcessorCount} cores"));
+            $"pair: {options.Connections} connections, {options.Threads} wrk threads, {options.Rounds} rounds of {options.Phase.TotalSeconds} s after {options.Warmup.TotalSeconds} s warm-up, {options.Accounts} accounts, {Environment.ProcessorCount} cores; tables evened out before each round: {(options.SameSize ? "yes" : "no")}"));
         Console.WriteLine($"service program: {options.ServicePath}; environment: {string.Join(' ', options.Environment.Select(e => e.Key + "=" + e.Value))}; the service's own: {string.Join(' ', options.ServiceEnvironment.Select(e => e.Key + "=" + e.Value))}");
         var failed = false;
         try
@@ -190,6 +201,7 @@ public sealed class PairDriver : IBenchDriver
         }
         for (var round = 1; round <= o.Rounds; round++)
         {
+            if (o.SameSize) await EvenOutAsync(label, pair, o);
             foreach (var t in round % 2 == 1 ? pair : pair.Reverse())
             {
                 var (r, cpu) = await PhaseAsync(t, o, o.Phase);
@@ -227,6 +239,36 @@ public sealed class PairDriver : IBenchDriver
         return ok;
     }
 
+    /// <summary>
+    /// Loads the side with fewer movements on, one second at a time (not measured, but its answers
+    /// are checked like every other phase's), until the two tables are within half a second's debits.
+    /// </summary>
+    private static async Task EvenOutAsync(string label, Target[] pair, Options o)
+    {
+        for (var step = 0; ; step++)
+        {
+            var counts = new long[pair.Length];
+            for (var i = 0; i < pair.Length; i++) counts[i] = await pair[i].Movements();
+            var small = counts[0] <= counts[1] ? 0 : 1;
+            var gap = counts[1 - small] - counts[small];
+            // A phase cannot be shorter than a second: stop once another would overshoot by more than it closes.
+            if (gap <= pair[small].LastPerSecond / 2 || step == 60)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{label,-8} movements {pair[0].Label} {counts[0]}, {pair[1].Label} {counts[1]} ({Percent(counts[1] - counts[0], Math.Max(counts[0], counts[1]))} {pair[1].Label} against {pair[0].Label}) after {step} top-up second(s)"));
+                return;
+            }
+            var (r, cpu) = await PhaseAsync(pair[small], o, TimeSpan.FromSeconds(1));
+            Print(label, pair[small], "top-up", r, cpu);
+        }
+    }
+
+    private static string Percent(long part, long whole)
+    {
+        var p = Math.Round(100.0 * part / Math.Max(1, whole), 1);
+        return (p > 0 ? "+" : "") + p.ToString("0.0", CultureInfo.InvariantCulture) + " %";
+    }
+
     private sealed record Totals(double PerSecond, double P50, double P99, double CpuUsPerRequest, long Errors, long AllRequests);
 
     private readonly record struct PhaseCounts(long Requests, long Errors);
@@ -258,6 +300,7 @@ public sealed class PairDriver : IBenchDriver
         }
         var r = await running;
         var cpu = t.Process.CpuTime() - cpu0;
+        t.LastPerSecond = r.PerSecond;
         t.LargestLogOfAll = Math.Max(t.LargestLogOfAll, t.LargestLog);
         var c = AllPhases.TryGetValue(t, out var x) ? x : default;
         AllPhases[t] = new PhaseCounts(c.Requests + r.Requests, c.Errors + r.SocketErrors + r.StatusErrors);
