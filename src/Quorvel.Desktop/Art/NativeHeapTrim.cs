@@ -14,6 +14,24 @@ internal static partial class NativeHeapTrim
     private static int running;
     private static bool missing;
 
+    // glibc's own value for it, kept from here on: left to itself, the C library raises the
+    // size from which a block gets pages of its own to that of the largest such block freed, so
+    // after the first picture's pixels go back, every later picture's pixels and mipmaps come
+    // from the threads' heaps and stay in the working set when freed.
+    private const int MmapThreshold = -3;
+    private const int SeparateFrom = 128 * 1024;
+
+    /// <summary>
+    /// Blocks of 128 KB and more (a picture's pixels, its mipmaps, a texture's copy) get pages of
+    /// their own for good, which go back to the system as soon as the block is freed.
+    /// </summary>
+    public static void KeepLargeBlocksApart()
+    {
+        if (missing || !OperatingSystem.IsLinux()) return;
+        try { mallopt(MmapThreshold, SeparateFrom); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { missing = true; }
+    }
+
     /// <summary>Trims on the thread pool, unless a trim is running already.</summary>
     public static void Soon()
     {
@@ -40,6 +58,9 @@ internal static partial class NativeHeapTrim
             return false;
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int malloc_trim(nuint pad);

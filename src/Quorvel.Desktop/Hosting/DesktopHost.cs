@@ -155,6 +155,8 @@ public sealed class DesktopHost : IWindowControls, IDisposable
             return (h, extra);
         });
         var opened = InitWindow(options);
+        // Once the window is open (the driver's own buffers are left as the C library has them), before the pictures.
+        Art.NativeHeapTrim.KeepLargeBlocksApart();
         var (host, result) = parts.GetAwaiter().GetResult();
         host.windowOpen = opened;
         if (!opened)
