@@ -7,9 +7,14 @@ namespace Quorvel.Desktop.Art;
 /// coordinates are picture units; <see cref="PixelsPerUnit"/> of them make a pixel, so one
 /// painter can make a picture at any resolution.
 /// </summary>
-public sealed class PixelCanvas
+public sealed unsafe class PixelCanvas : IDisposable
 {
-    private readonly float[] px; // straight RGBA
+    // Straight RGBA, outside the managed heap: a large picture's canvas (the board's is 6 MB)
+    // goes back to the system when it is disposed instead of staying in the large-object heap.
+    private float* pixels;
+    private int length;
+
+    private Span<float> px => new(pixels, length);
 
     public PixelCanvas(float width, float height, float pixelsPerUnit = 1f)
     {
@@ -18,7 +23,25 @@ public sealed class PixelCanvas
         UnitHeight = height;
         Width = Math.Max(1, (int)MathF.Round(width * pixelsPerUnit));
         Height = Math.Max(1, (int)MathF.Round(height * pixelsPerUnit));
-        px = new float[Width * Height * 4];
+        length = Width * Height * 4;
+        pixels = (float*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)length, sizeof(float));
+    }
+
+    ~PixelCanvas() => Free();
+
+    /// <summary>Lets the pixels go; the canvas is empty afterwards.</summary>
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Free()
+    {
+        var p = pixels;
+        pixels = null;
+        length = 0;
+        if (p != null) System.Runtime.InteropServices.NativeMemory.Free(p);
     }
 
     public int Width { get; }

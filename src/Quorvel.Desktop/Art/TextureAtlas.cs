@@ -146,7 +146,7 @@ public sealed class TextureAtlas : IDisposable
     {
         var key = ArtFactory.CacheKey(name);
         if (cache?.TryLoad(key) is { } kept) return kept;
-        var canvas = ArtFactory.TryPaint(name);
+        using var canvas = ArtFactory.TryPaint(name);
         if (canvas is null) return null;
         var picture = PreparedPicture.FromCanvas(canvas);
         cache?.Store(key, picture);
