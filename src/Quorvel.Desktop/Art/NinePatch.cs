@@ -80,9 +80,7 @@ public readonly record struct NinePatch(float K, NinePatch.Axis X, NinePatch.Axi
                 var (u, du) = columns[x];
                 // Picture pixels a window pixel covers: the card picks its levels by the larger side.
                 var rho = MathF.Max(du, dv) / K / scale;
-                var lod = rho > 1f ? MathF.Log2(rho) : 0f;
-                var level = Math.Min((int)lod, levelCount - 1);
-                var blend = level + 1 < levelCount ? lod - level : 0f;
+                var (level, blend) = MipChoice.For(rho, levelCount);
                 Bilinear(levels, offsets, pictureWidth, pictureHeight, level, u, v, a);
                 if (blend > 0f)
                 {

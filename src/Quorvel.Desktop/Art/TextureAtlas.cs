@@ -274,9 +274,7 @@ public sealed class TextureAtlas : IDisposable
         while ((budget is null || Stopwatch.GetElapsedTime(start) < budget) && finished.TryDequeue(out var name))
         {
             if (!painting.Remove(name, out var task)) continue;
-            PreparedPicture? picture = null;
-            try { picture = task.GetAwaiter().GetResult(); }
-            catch (Exception ex) { log.Exception($"Painting the picture '{name}' failed", ex); }
+            var picture = Result(task, $"Painting the picture '{name}'");
             if (picture is not null)
             {
                 using (picture)
@@ -292,9 +290,7 @@ public sealed class TextureAtlas : IDisposable
         while ((budget is null || Stopwatch.GetElapsedTime(start) < budget) && stretchedReady.TryDequeue(out var key))
         {
             if (!stretching.Remove(key, out var task)) continue;
-            PreparedPicture? picture = null;
-            try { picture = task.GetAwaiter().GetResult(); }
-            catch (Exception ex) { log.Exception($"Stretching the picture '{key.Name}' failed", ex); }
+            var picture = Result(task, $"Stretching the picture '{key.Name}'");
             Sprite? sprite = null;
             if (picture is not null)
             {
@@ -310,9 +306,7 @@ public sealed class TextureAtlas : IDisposable
         while ((budget is null || Stopwatch.GetElapsedTime(start) < budget) && labelReady.TryDequeue(out var label))
         {
             if (!labelPainting.Remove(label, out var job)) continue;
-            PreparedPicture? picture = null;
-            try { picture = job.Painting.GetAwaiter().GetResult(); }
-            catch (Exception ex) { log.Exception($"Drawing the text '{label.Text}' into a picture failed", ex); }
+            var picture = Result(job.Painting, $"Drawing the text '{label.Text}' into a picture");
             LabelPicture? made = null;
             if (picture is not null)
             {
@@ -326,14 +320,20 @@ public sealed class TextureAtlas : IDisposable
             else labels[label] = made;
         }
         // The run of paintings is over: their freed buffers go back to the system.
-        if (painting.Count == 0 && stretching.Count == 0 && labelPainting.Count == 0) NativeHeapTrim.Soon();
+        if (!Painting) NativeHeapTrim.Soon();
     }
+
+    // Every painting still running: pictures, stretched copies and labels' texts.
+    private bool Painting => painting.Count > 0 || stretching.Count > 0 || labelPainting.Count > 0;
+
+    private IEnumerable<Task<PreparedPicture?>> AllPaintings() =>
+        painting.Values.Concat(stretching.Values).Concat(labelPainting.Values.Select(l => l.Painting));
 
     /// <summary>Waits for every picture being painted and uploads it: before a frame that must show everything (a screen picture).</summary>
     public void CompleteAll()
     {
-        if (painting.Count == 0 && stretching.Count == 0 && labelPainting.Count == 0) return;
-        try { Task.WaitAll(painting.Values.Concat(stretching.Values).Concat(labelPainting.Values.Select(l => l.Painting)).ToArray()); }
+        if (!Painting) return;
+        try { Task.WaitAll(AllPaintings().ToArray()); }
         catch (AggregateException) { }
         UploadReady();
     }
@@ -344,8 +344,17 @@ public sealed class TextureAtlas : IDisposable
         return Upload(picture);
     }
 
-    // The mipmaps come with the picture: the card only copies. A small picture goes on the
-    // newest page with room, a new page when none has it.
+    // A finished painting's picture; null, and logged, when it failed.
+    private PreparedPicture? Result(Task<PreparedPicture?> painting, string what)
+    {
+        try { return painting.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            log.Exception($"{what} failed", ex);
+            return null;
+        }
+    }
+
     // A text that gets no picture is drawn glyph by glyph from then on; so many texts that the
     // list of them grows long are forgotten (and may be tried again).
     private void NoLabelPicture(LabelKey key)
@@ -376,6 +385,8 @@ public sealed class TextureAtlas : IDisposable
         return null;
     }
 
+    // The mipmaps come with the picture: the card only copies. A small picture goes on the
+    // newest page with room, a new page when none has it.
     private Sprite Upload(PreparedPicture picture) => TryPlace(picture, out var sprite) ? sprite : UploadAlone(picture);
 
     private bool TryPlace(PreparedPicture picture, out Sprite sprite)
@@ -405,7 +416,7 @@ public sealed class TextureAtlas : IDisposable
     public void Dispose()
     {
         // Paintings still running finish on their own; nothing of theirs is uploaded any more.
-        foreach (var task in painting.Values.Concat(stretching.Values).Concat(labelPainting.Values.Select(l => l.Painting))) task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
+        foreach (var task in AllPaintings()) task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
         painting.Clear();
         stretching.Clear();
         labelPainting.Clear();

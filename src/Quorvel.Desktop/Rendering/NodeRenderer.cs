@@ -54,9 +54,6 @@ public sealed class NodeRenderer
 
     private long directChanges;
 
-    // Window pixels a canvas unit in the frame being drawn.
-    private float pixelsPerUnit = 1f;
-
     // The pointer the walk looks for the top-most node under (see InputRouter.HoverFound), and that node so far.
     private Vector2? hoverPoint;
     private Node? hoverTop;
@@ -67,7 +64,6 @@ public sealed class NodeRenderer
         NodesDrawn = 0;
         hoverPoint = router is null ? null : engine.Input.Pointer;
         hoverTop = null;
-        pixelsPerUnit = box.Scale;
         frame = box;
         // Boxes closer than a window pixel count as touching.
         list.Margin = 1f / MathF.Max(box.Scale, 1e-3f);
@@ -199,7 +195,8 @@ public sealed class NodeRenderer
         if (full && !img.round && sprite.SliceBorder > 0 && t.Size.X > 0 && t.Size.Y > 0)
         {
             // A panel that keeps its size is drawn from a picture of it stretched once: one quad, not nine.
-            if (atlas.Stretched(img.sprite!, sprite, (int)MathF.Round(t.Size.X * pixelsPerUnit), (int)MathF.Round(t.Size.Y * pixelsPerUnit), pixelsPerUnit) is { } whole)
+            var s = frame.Scale;
+            if (atlas.Stretched(img.sprite!, sprite, (int)MathF.Round(t.Size.X * s), (int)MathF.Round(t.Size.Y * s), s) is { } whole)
                 DrawTriangles(whole, t, colour, FullSquare);
             else DrawSliced(sprite, t, colour);
             return;
@@ -316,9 +313,10 @@ public sealed class NodeRenderer
     // A label's glyphs, in a list used again each time.
     private readonly List<GlyphQuad> quads = new();
 
-    /// <summary>Window pixels a canvas unit and where the canvas begins, for the frame being drawn; and the camera's shake, which moves everything off the pixel grid.</summary>
+    /// <summary>Window pixels a canvas unit and where the canvas begins, for the frame being drawn.</summary>
     private Letterbox frame;
 
+    /// <summary>The camera's shake in this frame, which moves everything off the pixel grid.</summary>
     public Vector2 Shake { get; set; }
 
     // A label that stays as it is is drawn from a picture of its text (see GlyphCoverage.Paint)

@@ -80,9 +80,7 @@ public sealed class GlyphCoverage
             int py0 = Math.Max(0, (int)MathF.Ceiling(y0 - 0.5f)), py1 = Math.Min(height, (int)MathF.Ceiling(y1 - 0.5f));
             float du = (q.U1 - q.U0) / (q.X1 - q.X0), dv = (q.V1 - q.V0) / (q.Y1 - q.Y0);
             var rho = MathF.Max(MathF.Abs(du), MathF.Abs(dv));
-            var lod = rho > 1f ? MathF.Log2(rho) : 0f;
-            var level = Math.Min((int)lod, Levels - 1);
-            var blend = level + 1 < Levels ? lod - level : 0f;
+            var (level, blend) = Art.MipChoice.For(rho, Levels);
             for (var py = py0; py < py1; py++)
             {
                 var v = q.V0 + (py + 0.5f - q.Y0) * dv;
