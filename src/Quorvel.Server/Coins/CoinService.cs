@@ -50,7 +50,7 @@ internal sealed class CoinService(IStore store, WheelService wheel, TimeProvider
             // The balance update is the first statement and takes the player's row lock itself.
             return async (c, tx) =>
             {
-                var (movementId, balance) = await Sql.DebitStakeAsync(c, tx, userId, amount, Reasons.GameJoined, now, now - LinkWindow);
+                var (movementId, balance) = await Sql.DebitStakeAsync(c, tx, userId, amount, now, now - LinkWindow);
                 return new Moved(movementId, balance);
             };
         }

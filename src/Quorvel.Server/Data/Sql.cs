@@ -2,6 +2,7 @@ using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Quorvel.Server.Coins;
 
 namespace Quorvel.Server.Data;
 
@@ -47,6 +48,14 @@ internal static class Sql
         """,
         "userId", "signedAmount", "reason", "type", "balance", "roundId", "now");
 
+    // A stake's reason and kind are the same every time: written into the statement, not bound.
+    private static readonly SqliteDirect SqliteAppendStake = new(
+        $"""
+        INSERT INTO movements (user_id, amount, reason, type, balance_after, round_id, created_at)
+        VALUES (@userId, @signedAmount, '{Reasons.GameJoined}', '{Reasons.Debit}', @balance, NULL, @now) RETURNING id
+        """,
+        "userId", "signedAmount", "balance", "now");
+
     // A stake debit asks for the match record to link to in the balance update itself, so the
     // usual debit (no record waiting) runs two statements, and the link only when there is one.
     // The single writer runs nothing in between, so the record found is still unlinked.
@@ -91,8 +100,8 @@ internal static class Sql
     /// arrived first (recorded since <paramref name="linkSince"/>), in as few statements as the store allows.
     /// </summary>
     public static Task<(long MovementId, long Balance)> DebitStakeAsync(
-        DbConnection conn, DbTransaction tx, long userId, long amount, string reason, long now, long linkSince) =>
-        MoveAsync(conn, tx, userId, -amount, reason, "dr", null, now, linkSince);
+        DbConnection conn, DbTransaction tx, long userId, long amount, long now, long linkSince) =>
+        MoveAsync(conn, tx, userId, -amount, Reasons.GameJoined, Reasons.Debit, null, now, linkSince);
 
     private static Task<(long MovementId, long Balance)> MoveAsync(
         DbConnection conn, DbTransaction tx, long userId, long signedAmount, string reason, string type, long? roundId, long now, long? linkSince) =>
@@ -115,9 +124,10 @@ internal static class Sql
             if (linkSince is not null) match = move.Int64OrNull(1);
         }
         long id;
-        using (var append = SqliteAppend.Start(conn))
+        using (var append = (linkSince is null ? SqliteAppend : SqliteAppendStake).Start(conn))
         {
-            append.Bind(0, userId).Bind(1, signedAmount).Bind(2, reason).Bind(3, type).Bind(4, balance).Bind(5, roundId).Bind(6, now);
+            if (linkSince is null) append.Bind(0, userId).Bind(1, signedAmount).Bind(2, reason).Bind(3, type).Bind(4, balance).Bind(5, roundId).Bind(6, now);
+            else append.Bind(0, userId).Bind(1, signedAmount).Bind(2, balance).Bind(3, now);
             if (!append.Step()) throw new InvalidOperationException("The movement was not recorded.");
             id = append.Int64(0);
         }
