@@ -34,13 +34,15 @@ internal static class ServiceCommandLine
             if (!string.IsNullOrWhiteSpace(listen)) settings["Server:Urls"] = listen;
             if (parsed.GetValue(verbose)) settings[ServerApp.VerboseKey] = "true";
             var options = new QuorvelServerOptions { Args = settingArgs, Settings = settings };
-            var problems = ServiceSettingsCheck.Problems(ServerApp.ReadConfiguration(options));
+            var config = ServerApp.ReadConfiguration(options);
+            var problems = ServiceSettingsCheck.Problems(config);
             if (problems.Count > 0)
             {
                 foreach (var p in problems) await error.WriteLineAsync(p);
                 await error.WriteLineAsync("See --help.");
                 return CommandLineRun.UsageError;
             }
+            SocketCompletions.ChooseFor(config);
             var app = ServerApp.Build(options);
             await app.PrepareStoreAsync(token);
             await app.RunAsync();
