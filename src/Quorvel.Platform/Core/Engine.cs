@@ -140,14 +140,7 @@ public sealed class Engine
 
             if (toStart.Count > 0) RunStarts();
 
-            var count = updating.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var c = updating[i];
-                if (c.IsDestroyed || !c.Enabled || !c.Started) continue;
-                try { c.CallUpdate(scaled); }
-                catch (Exception ex) { Log.Exception($"{c.GetType().Name}.Update failed", ex); }
-            }
+            RunUpdates(scaled);
             if (updatingDirty)
             {
                 var kept = 0;
@@ -176,7 +169,33 @@ public sealed class Engine
             Input.EndFrame();
             InStep = false;
         }
-        Scenes.ApplyPending();
+        if (Scenes.PendingScene is not null) Scenes.ApplyPending();
+    }
+
+    // The per-frame steps of the components listed when the frame began. The loop runs inside
+    // one guarded region rather than one per call: a step that fails is logged and the loop
+    // goes on with the next, and the loop's own values stay in registers.
+    private void RunUpdates(float scaled)
+    {
+        var count = updating.Count;
+        var i = 0;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = updating[i];
+                    if (c.IsDestroyed || !c.Enabled || !c.Started) continue;
+                    c.CallUpdate(scaled);
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception($"{updating[i].GetType().Name}.Update failed", ex);
+                i++;
+            }
+        }
     }
 
     /// <summary>Steps frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> of game time have passed.</summary>
