@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net;
+using Dapper;
 using Quorvel.Server.Tests.Infrastructure;
 
 namespace Quorvel.Server.Tests;
@@ -161,6 +163,51 @@ public abstract class CoinSuite<TFixture>(TFixture fixture) : SuiteBase<TFixture
         (await MoveAsync(p, "Game Joined", "31", "dr")).Refused("Not enough coins");
         (await MoveAsync(p, "Game Joined", "30", "dr")).Ok();
         (await MoveAsync(p, "Game Joined", "1", "dr")).Refused("Not enough coins");
+        Assert.Equal(0, await Service.BalanceAsync(p));
+    }
+
+    /// <summary>
+    /// Each movement's row holds what the request moved, why, and the balance it left, and its id
+    /// and balance are the ones answered; a refused debit leaves no row. Stakes with a match record
+    /// waiting link to it, the others do not.
+    /// </summary>
+    [SkippableFact]
+    public async Task Every_movement_is_recorded_with_the_balance_it_left()
+    {
+        var p = await Service.NewPlayerAsync(coins: 300);
+        var room = Guid.NewGuid().ToString();
+        (await OpenMatchAsync(p, room, "100")).Ok();
+        var steps = new (string Reason, string Amount, string Type, long? Balance)[]
+        {
+            ("Game Joined", "100", "dr", 200),                  // links to the match recorded first
+            ("Game Won with first place", "240", "cr", 440),
+            ("Game Joined", "441", "dr", null),                 // one coin short
+            ("Game Joined", "440", "dr", 0),                    // down to exactly nothing, no match waiting
+            ("Game Joined", "1", "dr", null),
+        };
+        var expected = new List<(long Id, long Amount, string Reason, string Type, long BalanceAfter)>();
+        foreach (var (reason, amount, type, balance) in steps)
+        {
+            var reply = await MoveAsync(p, reason, amount, type);
+            if (balance is null)
+            {
+                reply.Refused("Not enough coins");
+                continue;
+            }
+            var data = reply.Ok().Data;
+            Assert.Equal(balance, data.GetProperty("coins").GetInt64());
+            var signed = long.Parse(amount, CultureInfo.InvariantCulture) * (type == "dr" ? -1 : 1);
+            expected.Add((data.GetProperty("movement_id").GetInt64(), signed, reason, type, balance.Value));
+        }
+
+        var rows = (await Service.Store.ReadAsync(c => c.QueryAsync<(long Id, long Amount, string Reason, string Type, long BalanceAfter, long? RoundId)>(
+            "SELECT id, amount, reason, type, balance_after, round_id FROM movements WHERE user_id = @id AND reason <> 'Opening balance' ORDER BY id",
+            new { id = p.Id }), default)).ToList();
+        Assert.Equal(expected, rows.Select(r => (r.Id, r.Amount, r.Reason, r.Type, r.BalanceAfter)));
+        Assert.All(rows, r => Assert.Null(r.RoundId));
+        var stake = await Service.Store.ReadAsync(c => c.QuerySingleAsync<long?>(
+            "SELECT stake_movement_id FROM matches WHERE user_id = @id AND room_id = @room", new { id = p.Id, room }), default);
+        Assert.Equal(expected[0].Id, stake);
         Assert.Equal(0, await Service.BalanceAsync(p));
     }
 

@@ -35,11 +35,12 @@ internal static class Sql
         ORDER BY id DESC LIMIT 1
         """;
 
-    private static readonly Statement SqliteMove = new(
+    // The SQLite writer runs these for every coin movement, straight through SQLite's own calls.
+    private static readonly SqliteDirect SqliteMove = new(
         "UPDATE users SET coins = coins + @signedAmount WHERE id = @userId AND coins + @signedAmount >= 0 RETURNING coins",
         "userId", "signedAmount");
 
-    private static readonly Statement SqliteAppend = new(
+    private static readonly SqliteDirect SqliteAppend = new(
         """
         INSERT INTO movements (user_id, amount, reason, type, balance_after, round_id, created_at)
         VALUES (@userId, @signedAmount, @reason, @type, @balance, @roundId, @now) RETURNING id
@@ -49,11 +50,11 @@ internal static class Sql
     // A stake debit asks for the match record to link to in the balance update itself, so the
     // usual debit (no record waiting) runs two statements, and the link only when there is one.
     // The single writer runs nothing in between, so the record found is still unlinked.
-    private static readonly Statement SqliteMoveAndPick = new(
+    private static readonly SqliteDirect SqliteMoveAndPick = new(
         $"UPDATE users SET coins = coins + @signedAmount WHERE id = @userId AND coins + @signedAmount >= 0 RETURNING coins, ({StakeMatchPick})",
         "userId", "signedAmount", "since");
 
-    private static readonly Statement SqliteLinkStake = new(
+    private static readonly SqliteDirect SqliteLinkStake = new(
         "UPDATE matches SET stake_movement_id = @movementId WHERE id = @matchId AND stake_movement_id IS NULL",
         "movementId", "matchId");
 
@@ -93,24 +94,40 @@ internal static class Sql
         DbConnection conn, DbTransaction tx, long userId, long amount, string reason, long now, long linkSince) =>
         MoveAsync(conn, tx, userId, -amount, reason, "dr", null, now, linkSince);
 
-    private static async Task<(long MovementId, long Balance)> MoveAsync(
-        DbConnection conn, DbTransaction tx, long userId, long signedAmount, string reason, string type, long? roundId, long now, long? linkSince)
-    {
-        if (conn is NpgsqlConnection pg)
-            return await MovePostgresAsync(pg, (NpgsqlTransaction)tx, userId, signedAmount, reason, type, roundId, now, linkSince);
+    private static Task<(long MovementId, long Balance)> MoveAsync(
+        DbConnection conn, DbTransaction tx, long userId, long signedAmount, string reason, string type, long? roundId, long now, long? linkSince) =>
+        conn is NpgsqlConnection pg
+            ? MovePostgresAsync(pg, (NpgsqlTransaction)tx, userId, signedAmount, reason, type, roundId, now, linkSince)
+            : Task.FromResult(MoveSqlite((SqliteConnection)conn, userId, signedAmount, reason, type, roundId, now, linkSince));
 
-        long? balance, match = null;
-        if (linkSince is { } since)
+    /// <summary>On the SQLite writer's connection, inside the transaction it has begun.</summary>
+    private static (long MovementId, long Balance) MoveSqlite(
+        SqliteConnection conn, long userId, long signedAmount, string reason, string type, long? roundId, long now, long? linkSince)
+    {
+        long balance;
+        long? match = null;
+        using (var move = (linkSince is null ? SqliteMove : SqliteMoveAndPick).Start(conn))
         {
-            var row = await SqliteMoveAndPick.RowAsync(conn, tx, userId, signedAmount, since);
-            balance = (long?)row.First;
-            match = (long?)row.Second;
+            move.Bind(0, userId).Bind(1, signedAmount);
+            if (linkSince is { } since) move.Bind(2, since);
+            if (!move.Step()) throw new RefusalException("Not enough coins.");
+            balance = move.Int64(0);
+            if (linkSince is not null) match = move.Int64OrNull(1);
         }
-        else balance = (long?)await SqliteMove.ScalarAsync(conn, tx, userId, signedAmount);
-        if (balance is null) throw new RefusalException("Not enough coins.");
-        var id = (long)(await SqliteAppend.ScalarAsync(conn, tx, userId, signedAmount, reason, type, balance, roundId, now))!;
-        if (match is { } matchId) await SqliteLinkStake.ExecuteAsync(conn, tx, id, matchId);
-        return (id, balance.Value);
+        long id;
+        using (var append = SqliteAppend.Start(conn))
+        {
+            append.Bind(0, userId).Bind(1, signedAmount).Bind(2, reason).Bind(3, type).Bind(4, balance).Bind(5, roundId).Bind(6, now);
+            if (!append.Step()) throw new InvalidOperationException("The movement was not recorded.");
+            id = append.Int64(0);
+        }
+        if (match is { } matchId)
+        {
+            using var link = SqliteLinkStake.Start(conn);
+            link.Bind(0, id).Bind(1, matchId);
+            link.Step();
+        }
+        return (id, balance);
     }
 
     private static async Task<(long MovementId, long Balance)> MovePostgresAsync(

@@ -16,12 +16,17 @@ internal sealed class Statement(string sql, params string[] parameterNames)
 
     public string Text => sql;
 
-    /// <summary>From now on, statements run on this connection are prepared once and kept until it is closed.</summary>
-    public static void KeepOn(DbConnection conn) => Kept.AddOrUpdate(conn, []);
+    /// <summary>From now on, statements run on this connection (<see cref="SqliteDirect"/> ones too) are prepared once and kept until it is closed.</summary>
+    public static void KeepOn(DbConnection conn)
+    {
+        Kept.AddOrUpdate(conn, []);
+        if (conn is Microsoft.Data.Sqlite.SqliteConnection sqlite) SqliteDirect.KeepOn(sqlite);
+    }
 
     /// <summary>Disposes the statements kept for the connection.</summary>
     public static void ForgetOn(DbConnection conn)
     {
+        if (conn is Microsoft.Data.Sqlite.SqliteConnection sqlite) SqliteDirect.ForgetOn(sqlite);
         if (!Kept.TryGetValue(conn, out var commands)) return;
         foreach (var cmd in commands.Values) cmd.Dispose();
         Kept.Remove(conn);
