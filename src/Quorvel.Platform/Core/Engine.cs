@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Quorvel.Platform;
 
@@ -350,14 +351,24 @@ public sealed class Engine
             // A type without a Start of its own has nothing to run first: it counts as started
             // at once. Its first per-frame step still comes with the next frame's steps, as it
             // would after the starts run; it only takes no place in the queue of starts.
-            if (c.HasStart) toStart.Add(c);
+            if (c.HasStart) Append(toStart, c);
             else c.Started = true;
         }
         if (!c.InUpdating && c.HasUpdate)
         {
             c.InUpdating = true;
-            updating.Add(c);
+            Append(updating, c);
         }
+    }
+
+    // Adds to a list of components through its span: a store into the list's own array is
+    // checked against the array's kind first (any component type may go into it), one into its
+    // span is not.
+    private static void Append(List<Component> list, Component c)
+    {
+        var n = list.Count;
+        CollectionsMarshal.SetCount(list, n + 1);
+        CollectionsMarshal.AsSpan(list)[n] = c;
     }
 
     private void Deactivate(Component c)
