@@ -75,6 +75,22 @@ public class LeanStepTests
         engine.Log.Debug($"value {counted} and {42} {true}");
         Assert.Equal(1, counted.Calls);
         Assert.Equal("value counted and 42 True", engine.Log.RecentTexts.Last());
+
+        // Each line is its own text: nothing of the line before, formats applied as in a
+        // concatenation, and a hole whose text writes a line of its own leaves both whole.
+        engine.Log.Debug($"{1.5:0.00} {-7L} {DayOfWeek.Friday} {(string?)null}|");
+        Assert.Equal("1.50 -7 Friday |", engine.Log.RecentTexts.Last());
+        engine.Log.Debug($"outer {new WritesALine(engine.Log)} end");
+        Assert.Equal(["inner 3", "outer written end"], engine.Log.RecentTexts.TakeLast(2));
+    }
+
+    private sealed class WritesALine(EngineLog log)
+    {
+        public override string ToString()
+        {
+            log.Debug($"inner {3}");
+            return "written";
+        }
     }
 
     [Fact]

@@ -161,9 +161,10 @@ public sealed class LudoGameController : Component, IMiniGame
         if (current is null) return;
 
         var b = Board;
-        Span<int> ids = stackalloc int[LudoRules.MaxPawnsPerPlayer];
-        var pawnIds = IdsOf(current, ids);
-        Span<int> movable = stackalloc int[LudoRules.MaxPawnsPerPlayer];
+        var idsBuffer = new SeatPawns();
+        var pawnIds = IdsOf(current, idsBuffer);
+        var movableBuffer = new SeatPawns();
+        Span<int> movable = movableBuffer;
         var rules = SceneBoard.SessionRules();
         var view = b.AsView();
         var count = LudoRules.MovablePawns(ref view, pawnIds, Gm!.currentTable, steps, rules, movable);
@@ -237,7 +238,8 @@ public sealed class LudoGameController : Component, IMiniGame
         if (gm is null) return false;
         var b = Board;
         var anyInPlay = false;
-        Span<int> ids = stackalloc int[BoardState.PawnCount];
+        var idsBuffer = new LudoPawnController.BoardPawns();
+        Span<int> ids = idsBuffer;
         var n = 0;
         for (var p = 0; p < gm.playerObjects.Count; p++)
         {
@@ -325,8 +327,8 @@ public sealed class LudoGameController : Component, IMiniGame
         if (gm is null || current is null) return;
 
         var b = Board;
-        Span<int> ids = stackalloc int[LudoRules.MaxPawnsPerPlayer];
-        var pawnIds = IdsOf(current, ids);
+        var idsBuffer = new SeatPawns();
+        var pawnIds = IdsOf(current, idsBuffer);
         var view = b.AsView();
         var value = LudoRules.BotDice(ref view, pawnIds, SceneBoard.SessionRules(), gm.botLevel, current.canEnterHome, Engine.Random,
             candidateIds, out var count);
@@ -395,6 +397,16 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         CancelInvoke(nameof(RollDiceWithDelay));
         StopRoutines(nameof(movePawn));
+    }
+
+    /// <summary>
+    /// Room for one number per pawn of a seat, on the stack: unlike memory taken with stackalloc
+    /// it lets the methods that use it be compiled again with what their runs showed.
+    /// </summary>
+    [System.Runtime.CompilerServices.InlineArray(LudoRules.MaxPawnsPerPlayer)]
+    private struct SeatPawns
+    {
+        private int element;
     }
 
     /// <summary>The steps of <see cref="movePawn"/>, in one object that can be started again.</summary>

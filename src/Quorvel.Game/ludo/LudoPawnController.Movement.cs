@@ -144,12 +144,24 @@ public partial class LudoPawnController
         return copy;
     }
 
-    private void StepDone(Tween tween) => runningTweens.Remove(tween);
+    private void StepDone(Tween tween) => Forget(tween);
 
     private void LastStepDone(Tween tween)
     {
-        runningTweens.Remove(tween);
+        Forget(tween);
         MoveFinished();
+    }
+
+    // The steps end in the order they were started: the one that ended is the first, found by
+    // reference.
+    private void Forget(Tween tween)
+    {
+        for (var i = 0; i < runningTweens.Count; i++)
+        {
+            if (!ReferenceEquals(runningTweens[i], tween)) continue;
+            runningTweens.RemoveAt(i);
+            return;
+        }
     }
 
     private void PlayStepSound()

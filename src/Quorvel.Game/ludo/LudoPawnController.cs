@@ -82,7 +82,10 @@ public partial class LudoPawnController : Component
         count = Math.Min(count, pawns.Count);
         if (count <= 0) return;
         // Other players' pawns first in reverse list order, then the local player's in list order.
-        Span<int> order = stackalloc int[count];
+        // On the stack without stackalloc (which keeps a method from being compiled again with
+        // what its runs showed); a square never holds more pawns than the board has.
+        var orderBuffer = new BoardPawns();
+        Span<int> order = count <= BoardState.PawnCount ? ((Span<int>)orderBuffer)[..count] : new int[count];
         var me = Gm?.myPlayerIndex ?? 0;
         var others = 0;
         for (var i = 0; i < count; i++)
@@ -126,4 +129,11 @@ public partial class LudoPawnController : Component
     private Button? Button => button is { IsDestroyed: false } ? button : button = GetComponent<Button>();
 
     private static void SetShown(Node? node, bool shown) => node?.SetActive(shown);
+
+    /// <summary>Room for one number per pawn of the board, on the stack.</summary>
+    [System.Runtime.CompilerServices.InlineArray(BoardState.PawnCount)]
+    internal struct BoardPawns
+    {
+        private int element;
+    }
 }

@@ -138,7 +138,7 @@ public sealed class UpdatePlayerTimer : Component
 
         expiryCounted = true;
         Log.Debug("TIME 0");
-        var controller = GUIController?.GetComponent<GameGUIController>();
+        var controller = Controller;
         var gm = GameManager.Instance;
         var p = gm?.currentPlayer;
         if (p is null) return;
@@ -162,7 +162,27 @@ public sealed class UpdatePlayerTimer : Component
     }
 
     // Once the finish window is up no clock runs any more.
-    private bool Stopped => GUIController?.GetComponent<GameGUIController>() is { FinishWindowActive: true };
+    private bool Stopped => Controller is { FinishWindowActive: true };
+
+    // The match controller on GUIController, looked up again only when that node changes or
+    // the controller goes: the clock asks for it twice a frame.
+    private Node? controllerNode;
+    private GameGUIController? controller;
+
+    private GameGUIController? Controller
+    {
+        get
+        {
+            var node = GUIController;
+            if (node is null) return null;
+            if (!ReferenceEquals(node, controllerNode) || controller is not { IsDestroyed: false })
+            {
+                controllerNode = node;
+                controller = node.GetComponent<GameGUIController>();
+            }
+            return controller;
+        }
+    }
 
     private AudioSource? ClockSound => audioSources.Length > 0 ? audioSources[0] : null;
 

@@ -14,10 +14,12 @@ public abstract class Component
 {
     private Node? node;
 
-    public Node Node => node ?? throw new InvalidOperationException("The component is not attached to a node.");
+    public Node Node => node ?? throw NotAttached();
     public Engine Engine => Node.Engine;
     public EngineLog Log => Node.Engine.Log;
     public Time Time => Node.Engine.Time;
+
+    private static InvalidOperationException NotAttached() => new("The component is not attached to a node.");
 
     /// <summary>A disabled component gets no per-frame step; its node stays as it is.</summary>
     public bool enabled

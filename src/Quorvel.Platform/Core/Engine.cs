@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Quorvel.Platform;
 
@@ -140,14 +141,7 @@ public sealed class Engine
 
             if (toStart.Count > 0) RunStarts();
 
-            var count = updating.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var c = updating[i];
-                if (c.IsDestroyed || !c.Enabled || !c.Started) continue;
-                try { c.CallUpdate(scaled); }
-                catch (Exception ex) { Log.Exception($"{c.GetType().Name}.Update failed", ex); }
-            }
+            RunUpdates(scaled);
             if (updatingDirty)
             {
                 var kept = 0;
@@ -176,7 +170,33 @@ public sealed class Engine
             Input.EndFrame();
             InStep = false;
         }
-        Scenes.ApplyPending();
+        if (Scenes.PendingScene is not null) Scenes.ApplyPending();
+    }
+
+    // The per-frame steps of the components listed when the frame began. The loop runs inside
+    // one guarded region rather than one per call: a step that fails is logged and the loop
+    // goes on with the next, and the loop's own values stay in registers.
+    private void RunUpdates(float scaled)
+    {
+        var count = updating.Count;
+        var i = 0;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = updating[i];
+                    if (c.IsDestroyed || !c.Enabled || !c.Started) continue;
+                    c.CallUpdate(scaled);
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception($"{updating[i].GetType().Name}.Update failed", ex);
+                i++;
+            }
+        }
     }
 
     /// <summary>Steps frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> of game time have passed.</summary>
@@ -331,14 +351,24 @@ public sealed class Engine
             // A type without a Start of its own has nothing to run first: it counts as started
             // at once. Its first per-frame step still comes with the next frame's steps, as it
             // would after the starts run; it only takes no place in the queue of starts.
-            if (c.HasStart) toStart.Add(c);
+            if (c.HasStart) Append(toStart, c);
             else c.Started = true;
         }
         if (!c.InUpdating && c.HasUpdate)
         {
             c.InUpdating = true;
-            updating.Add(c);
+            Append(updating, c);
         }
+    }
+
+    // Adds to a list of components through its span: a store into the list's own array is
+    // checked against the array's kind first (any component type may go into it), one into its
+    // span is not.
+    private static void Append(List<Component> list, Component c)
+    {
+        var n = list.Count;
+        CollectionsMarshal.SetCount(list, n + 1);
+        CollectionsMarshal.AsSpan(list)[n] = c;
     }
 
     private void Deactivate(Component c)

@@ -68,7 +68,8 @@ public sealed class Node
     private void AppendComponent(Component c)
     {
         if (componentCount == components.Length) Array.Resize(ref components, Math.Max(2, components.Length * 2));
-        components[componentCount++] = c;
+        // Through a span: no check of the array's kind on the store.
+        new Span<Component>(components)[componentCount++] = c;
     }
 
     public Vector2 Position { get; set; }

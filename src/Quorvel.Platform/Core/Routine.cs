@@ -40,7 +40,8 @@ public sealed class Routine : IYieldInstruction
 
     public bool KeepWaiting(Time time) => !IsDone;
 
-    internal double? WakeTime => waiting?.WakeTime;
+    // A timed wait, nearly always, is read without the interface.
+    internal double? WakeTime => waiting is WaitForSeconds w ? w.WakeTime : waiting?.WakeTime;
     internal bool WaitsForFrame => waiting is null && resumeAfterFrame >= 0;
 
     /// <summary>Advances the routine as far as it can go in this frame.</summary>

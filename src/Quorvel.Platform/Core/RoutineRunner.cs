@@ -52,6 +52,7 @@ public sealed class RoutineRunner
     /// </summary>
     internal double? NextWake(double now)
     {
+        if (running.Count == 0) return null;
         double? best = null;
         foreach (var r in running)
         {

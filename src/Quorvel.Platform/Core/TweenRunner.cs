@@ -76,6 +76,7 @@ public sealed class TweenRunner
 
     internal double? NextEnd(double now)
     {
+        if (running.Count == 0) return null;
         double? best = null;
         foreach (var t in running)
         {
