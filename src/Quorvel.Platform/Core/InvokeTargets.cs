@@ -59,9 +59,13 @@ internal static class InvokeTargets
         return (Action<Component>)open.Invoke(null, [m])!;
     }
 
+    // The delegate is only ever called with the component it was resolved for (the scheduler
+    // hands each call its own owner, whose type the delegate was found by, a T or one derived
+    // from it): the component is passed on as a T without a cast check, which in code shared
+    // by every component type would look the type up on each call.
     private static Action<Component> Open<T>(MethodInfo method) where T : Component
     {
         var call = method.CreateDelegate<Action<T>>();
-        return c => call((T)c);
+        return c => call(Unsafe.As<T>(c));
     }
 }
