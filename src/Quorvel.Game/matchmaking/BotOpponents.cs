@@ -76,16 +76,32 @@ public static class BotOpponents
         var lo = Math.Max(playerTime / 10f, 1.5f);
         var hi = playerTime * 0.125f;
         if (lo > hi) (lo, hi) = (hi, lo);
-        Span<char> text = stackalloc char[32];
         for (var i = 0; i < ScriptLength; i++)
-        {
-            var pause = random.Range(lo, hi);
-            if (pause.TryFormat(text, out var written, "G7", CultureInfo.InvariantCulture)
-                && float.TryParse(text[..written], NumberStyles.Float, CultureInfo.InvariantCulture, out var read))
-                pauses.Add(read);
-        }
+            if (TryWrittenAndRead(random.Range(lo, hi), out var read)) pauses.Add(read);
         gm.botDiceValues = values;
         gm.botDelays = pauses;
+    }
+
+    /// <summary>
+    /// <paramref name="pause"/> as it comes back from the script text ("G7", then parsed). From 1 up to
+    /// 10^7 that is the value rounded to seven significant digits, which is worked out in doubles: the
+    /// scaled value is exact there, ties go to even as the formatter's do, and the quotient rounds to
+    /// the same float as the parser (checked over every float of that range). Other values take the
+    /// text round trip itself.
+    /// </summary>
+    internal static bool TryWrittenAndRead(float pause, out float read)
+    {
+        if (pause >= 1f && pause < 1e7f)
+        {
+            var scale = pause < 10f ? 1e6 : pause < 100f ? 1e5 : pause < 1000f ? 1e4
+                : pause < 10000f ? 1e3 : pause < 100000f ? 1e2 : pause < 1000000f ? 1e1 : 1d;
+            read = (float)(Math.Round(pause * scale, MidpointRounding.ToEven) / scale);
+            return true;
+        }
+        Span<char> text = stackalloc char[32];
+        read = 0f;
+        return pause.TryFormat(text, out var written, "G7", CultureInfo.InvariantCulture)
+            && float.TryParse(text[..written], NumberStyles.Float, CultureInfo.InvariantCulture, out read);
     }
 
     /// <summary>Replaces the session's bot dice values and delays by the ones in <paramref name="data"/>.</summary>

@@ -53,6 +53,29 @@ public sealed class BotOpponentsTests
     }
 
     [Fact]
+    public void A_pause_kept_without_text_equals_the_pause_written_and_read_back()
+    {
+        // Ties at seven digits (odd multiples of 1/128 and 1/16), decade edges, values just off them,
+        // values below 1 and out of range, then a stride through every float from 1 to 10^7.
+        var cases = new List<float> { 1.0078125f, 1174.0625f, 8565.3125f, 24495.125f, 2f, 2.5f, 1.5f, 7.5f,
+            0f, 0.1f, 0.9999999f, -3.25f, 1e7f, 3.4e38f, float.Epsilon };
+        foreach (var edge in new[] { 1f, 10f, 100f, 1000f, 10000f, 100000f, 1000000f, 1e7f })
+            for (var step = -3; step <= 3; step++)
+                cases.Add(BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(edge) + step));
+        for (var bits = BitConverter.SingleToInt32Bits(1f); bits < BitConverter.SingleToInt32Bits(1e7f); bits += 997)
+            cases.Add(BitConverter.Int32BitsToSingle(bits));
+        Span<char> text = stackalloc char[32];
+        foreach (var pause in cases)
+        {
+            var written = pause.TryFormat(text, out var length, "G7", CultureInfo.InvariantCulture);
+            var readBack = 0f;
+            var parsed = written && float.TryParse(text[..length], NumberStyles.Float, CultureInfo.InvariantCulture, out readBack);
+            Assert.Equal(parsed, BotOpponents.TryWrittenAndRead(pause, out var kept));
+            if (parsed) Assert.True(BitConverter.SingleToInt32Bits(readBack) == BitConverter.SingleToInt32Bits(kept), $"{pause:R}: {readBack:R} read back, {kept:R} kept");
+        }
+    }
+
+    [Fact]
     public void Names_come_from_a_pool_of_100_with_two_repeats_and_no_bot_gets_the_last_picture()
     {
         Assert.Equal(100, BotOpponents.BotName.Count);
