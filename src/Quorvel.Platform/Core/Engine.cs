@@ -20,6 +20,8 @@ public sealed class Engine
     private List<Component> toStart = new(128);
     private List<Component> startBatch = new(128);
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    // Work posted and not yet taken: a frame with none looks at one number instead of the queue.
+    private int posted;
     private bool updatingDirty;
     private static readonly ConcurrentDictionary<Type, TypeSteps> OwnSteps = new();
 
@@ -117,7 +119,12 @@ public sealed class Engine
     internal int PendingMainThreadWork => mainThreadQueue.Count;
 
     /// <summary>Queues work for the main thread; it runs at the start of the next step.</summary>
-    public void Post(Action action) => mainThreadQueue.Enqueue(action);
+    public void Post(Action action)
+    {
+        // Counted first: the count is never below what the queue holds.
+        Interlocked.Increment(ref posted);
+        mainThreadQueue.Enqueue(action);
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds (scaled by <see cref="Time.timeScale"/>).</summary>
     public void Step(float deltaSeconds)
@@ -133,11 +140,7 @@ public sealed class Engine
             Time.time += scaled;
             Time.frameCount++;
 
-            while (mainThreadQueue.TryDequeue(out var work))
-            {
-                try { work(); }
-                catch (Exception ex) { Log.Exception("Main-thread work failed", ex); }
-            }
+            if (Volatile.Read(ref posted) > 0) RunPosted();
 
             if (toStart.Count > 0) RunStarts();
 
@@ -171,6 +174,16 @@ public sealed class Engine
             InStep = false;
         }
         if (Scenes.PendingScene is not null) Scenes.ApplyPending();
+    }
+
+    private void RunPosted()
+    {
+        while (mainThreadQueue.TryDequeue(out var work))
+        {
+            Interlocked.Decrement(ref posted);
+            try { work(); }
+            catch (Exception ex) { Log.Exception("Main-thread work failed", ex); }
+        }
     }
 
     // The per-frame steps of the components listed when the frame began. The loop runs inside
@@ -232,8 +245,8 @@ public sealed class Engine
         var any = false;
         var next = 0d;
         if (Scheduler.NextDue is { } due) { next = due; any = true; }
-        if (Routines.NextWake(now) is { } r && (!any || r < next)) { next = r; any = true; }
-        if (Tweens.NextEnd(now) is { } t && (!any || t < next)) { next = t; any = true; }
+        if (Routines.NextWake(now, out var r) && (!any || r < next)) { next = r; any = true; }
+        if (Tweens.NextEnd(now, out var t) && (!any || t < next)) { next = t; any = true; }
         for (var i = 0; i < updating.Count; i++)
         {
             var c = updating[i];

@@ -38,28 +38,39 @@ public sealed class RoutineRunner
             if (r.Owner.IsDestroyed) r.Stop();
             r.Advance(engine.Time, engine.Log);
         }
-        running.RemoveAll(static r =>
+        // Drops the finished ones in place, keeping the order: no call per routine, and no store
+        // for those before the first one dropped.
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
         {
-            if (!r.IsDone) return false;
-            r.Listed = false;
-            return true;
-        });
+            var r = running[i];
+            if (r.IsDone)
+            {
+                r.Listed = false;
+                continue;
+            }
+            if (kept != i) running[kept] = r;
+            kept++;
+        }
+        if (kept < running.Count) running.RemoveRange(kept, running.Count - kept);
     }
 
     /// <summary>
-    /// Earliest game time at which some routine may resume: null when none waits, the current
+    /// Earliest game time at which some routine may resume: false when none waits; the current
     /// time when one needs the next frame or waits on a condition.
     /// </summary>
-    internal double? NextWake(double now)
+    internal bool NextWake(double now, out double wake)
     {
-        if (running.Count == 0) return null;
-        double? best = null;
-        foreach (var r in running)
+        // A flag beside a plain number rather than a nullable one: asked before every frame.
+        var found = false;
+        wake = 0d;
+        for (var i = 0; i < running.Count; i++)
         {
+            var r = running[i];
             if (r.IsDone) continue;
             var w = r.WaitsForFrame ? now : r.WakeTime ?? now;
-            if (best is null || w < best) best = w;
+            if (!found || w < wake) { wake = w; found = true; }
         }
-        return best;
+        return found;
     }
 }

@@ -74,17 +74,19 @@ public sealed class TweenRunner
 
     private readonly Stack<Tween> free = new();
 
-    internal double? NextEnd(double now)
+    internal bool NextEnd(double now, out double end)
     {
-        if (running.Count == 0) return null;
-        double? best = null;
-        foreach (var t in running)
+        // A flag beside a plain number rather than a nullable one: asked before every frame.
+        var found = false;
+        end = 0d;
+        for (var i = 0; i < running.Count; i++)
         {
+            var t = running[i];
             if (t.IsDone || t.LeadsOn) continue;
-            var end = now + t.DelayLeft + Math.Max(0, t.Duration - t.Elapsed);
-            if (best is null || end < best) best = end;
+            var e = now + t.DelayLeft + Math.Max(0, t.Duration - t.Elapsed);
+            if (!found || e < end) { end = e; found = true; }
         }
-        return best;
+        return found;
     }
 
     internal void AdvanceAll(float dt)
