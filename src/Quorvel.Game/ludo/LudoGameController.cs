@@ -238,7 +238,7 @@ public sealed class LudoGameController : Component, IMiniGame
         if (gm is null) return false;
         var b = Board;
         var anyInPlay = false;
-        var idsBuffer = new LudoPawnController.BoardPawns();
+        var idsBuffer = new BoardPawns();
         Span<int> ids = idsBuffer;
         var n = 0;
         for (var p = 0; p < gm.playerObjects.Count; p++)
@@ -397,16 +397,6 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         CancelInvoke(nameof(RollDiceWithDelay));
         StopRoutines(nameof(movePawn));
-    }
-
-    /// <summary>
-    /// Room for one number per pawn of a seat, on the stack: unlike memory taken with stackalloc
-    /// it lets the methods that use it be compiled again with what their runs showed.
-    /// </summary>
-    [System.Runtime.CompilerServices.InlineArray(LudoRules.MaxPawnsPerPlayer)]
-    private struct SeatPawns
-    {
-        private int element;
     }
 
     /// <summary>The steps of <see cref="movePawn"/>, in one object that can be started again.</summary>

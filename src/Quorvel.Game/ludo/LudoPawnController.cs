@@ -129,11 +129,4 @@ public partial class LudoPawnController : Component
     private Button? Button => button is { IsDestroyed: false } ? button : button = GetComponent<Button>();
 
     private static void SetShown(Node? node, bool shown) => node?.SetActive(shown);
-
-    /// <summary>Room for one number per pawn of the board, on the stack.</summary>
-    [System.Runtime.CompilerServices.InlineArray(BoardState.PawnCount)]
-    internal struct BoardPawns
-    {
-        private int element;
-    }
 }
