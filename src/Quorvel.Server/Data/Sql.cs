@@ -48,14 +48,6 @@ internal static class Sql
         """,
         "userId", "signedAmount", "reason", "type", "balance", "roundId", "now");
 
-    // A stake's reason and kind are the same every time: written into the statement, not bound.
-    private static readonly SqliteDirect SqliteAppendStake = new(
-        $"""
-        INSERT INTO movements (user_id, amount, reason, type, balance_after, round_id, created_at)
-        VALUES (@userId, @signedAmount, '{Reasons.GameJoined}', '{Reasons.Debit}', @balance, NULL, @now) RETURNING id
-        """,
-        "userId", "signedAmount", "balance", "now");
-
     // A stake debit asks for the match record to link to in the balance update itself, so the
     // usual debit (no record waiting) runs two statements, and the link only when there is one.
     // The single writer runs nothing in between, so the record found is still unlinked.
@@ -124,10 +116,9 @@ internal static class Sql
             if (linkSince is not null) match = move.Int64OrNull(1);
         }
         long id;
-        using (var append = (linkSince is null ? SqliteAppend : SqliteAppendStake).Start(conn))
+        using (var append = SqliteAppend.Start(conn))
         {
-            if (linkSince is null) append.Bind(0, userId).Bind(1, signedAmount).Bind(2, reason).Bind(3, type).Bind(4, balance).Bind(5, roundId).Bind(6, now);
-            else append.Bind(0, userId).Bind(1, signedAmount).Bind(2, balance).Bind(3, now);
+            append.Bind(0, userId).Bind(1, signedAmount).Bind(2, reason).Bind(3, type).Bind(4, balance).Bind(5, roundId).Bind(6, now);
             if (!append.Step()) throw new InvalidOperationException("The movement was not recorded.");
             id = append.Int64(0);
         }
