@@ -243,4 +243,43 @@ public class NodeTests
     {
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }
+    /// <summary>Rows: what happens between two looks → which component the second look finds.</summary>
+    [Theory]
+    [InlineData("nothing", "first")]
+    [InlineData("one of another kind added in front", "first")]
+    [InlineData("the first destroyed", "second")]
+    [InlineData("both destroyed", "none")]
+    [InlineData("asked of the other node", "other")]
+    [InlineData("asked of no node", "none")]
+    public void A_kept_component_answers_as_GetComponent_would_after_each_change(string between, string expected)
+    {
+        var root = engine.CreateRoot("root");
+        var node = root.CreateChild("asked");
+        var first = node.AddComponent<Quiet>();
+        var second = node.AddComponent<Quiet>();
+        var otherNode = root.CreateChild("other");
+        otherNode.AddComponent<Probe>();
+        var other = otherNode.AddComponent<Quiet>();
+        var kept = new CachedComponent<Quiet>();
+        Assert.Same(first, kept.Of(node));
+
+        var asked = node;
+        switch (between)
+        {
+            case "one of another kind added in front": node.AddComponent<Probe>(); break;
+            case "the first destroyed": engine.DestroyComponent(first); break;
+            case "both destroyed":
+                engine.DestroyComponent(first);
+                engine.DestroyComponent(second);
+                break;
+            case "asked of the other node": asked = otherNode; break;
+            case "asked of no node": asked = null; break;
+        }
+
+        var found = kept.Of(asked);
+        Assert.Same(asked?.GetComponent<Quiet>(), found);
+        Assert.Same(expected switch { "first" => first, "second" => second, "other" => other, _ => null }, found);
+        // and back to the node first asked: its own answer again
+        Assert.Same(node.GetComponent<Quiet>(), kept.Of(node));
+    }
 }

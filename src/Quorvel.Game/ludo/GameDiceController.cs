@@ -35,6 +35,11 @@ public sealed class GameDiceController : Component
 
     private static GameManager? Gm => GameManager.Instance;
 
+    // Asked at every roll.
+    private CachedComponent<AudioSource> sound;
+    private CachedComponent<Animator> animator;
+    private CachedComponent<Image> face;
+
     protected override void Awake()
     {
         button = GetComponent<Button>();
@@ -113,7 +118,7 @@ public sealed class GameDiceController : Component
 
     public void RollDiceStart(int value)
     {
-        GetComponent<AudioSource>()?.PlayOneShot(rollSound);
+        sound.Of(Node)?.PlayOneShot(rollSound);
         steps = value;
         diceValueObject?.SetActive(false);
         if (diceAnim is null)
@@ -122,13 +127,13 @@ public sealed class GameDiceController : Component
             return;
         }
         diceAnim.SetActive(true);
-        var animator = diceAnim.GetComponent<Animator>();
-        if (animator is null || !animator.HasState(LudoGameController.RollAnimationState))
+        var rolling = animator.Of(diceAnim);
+        if (rolling is null || !rolling.HasState(LudoGameController.RollAnimationState))
         {
             SetDiceValue();
             return;
         }
-        animator.Play(LudoGameController.RollAnimationState);
+        rolling.Play(LudoGameController.RollAnimationState);
     }
 
     /// <summary>End of the roll animation: shows the face and goes on to the move.</summary>
@@ -137,8 +142,8 @@ public sealed class GameDiceController : Component
         Log.Debug("Set dice value called");
         if (diceValueObject is not null)
         {
-            var face = diceValueObject.GetComponent<Image>();
-            if (face is not null && steps >= 1 && steps <= diceValueSprites.Length) face.sprite = diceValueSprites[steps - 1];
+            var picture = face.Of(diceValueObject);
+            if (picture is not null && steps >= 1 && steps <= diceValueSprites.Length) picture.sprite = diceValueSprites[steps - 1];
             diceValueObject.SetActive(true);
         }
         diceAnim?.SetActive(false);

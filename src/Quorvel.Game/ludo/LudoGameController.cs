@@ -88,14 +88,14 @@ public sealed class LudoGameController : Component, IMiniGame
         if (gUIController is null && GameGui is not null) gUIController = GameGui.GetComponent<IMatchFlow>();
     }
 
-    private static GameDiceController? DiceOf(Node? node) => node?.GetComponent<GameDiceController>();
+    // The local player's dice, asked at every turn.
+    private CachedComponent<GameDiceController> myDice;
+    private GameDiceController? MyDice => myDice.Of(dice.Length > 0 ? dice[0] : null);
 
     private IEnumerable<LudoPawnController> AllPawns() =>
         Pawns1.Concat(Pawns2).Concat(Pawns3).Concat(Pawns4)
             .Select(n => n.GetComponent<LudoPawnController>())
             .OfType<LudoPawnController>();
-
-    private static LudoPawnController? PawnOf(Node? node) => node?.GetComponent<LudoPawnController>();
 
     /// <summary>Which of a seat's four pawns a table plays with.</summary>
     public static bool IsOffered(GameTableType table, int pawnIndex) => LudoRules.IsOffered(table, pawnIndex);
@@ -109,7 +109,7 @@ public sealed class LudoGameController : Component, IMiniGame
         if (ReportLateFinish()) return;
         SixStepsCount = 0;
         if (Gm is { } gm) gm.diceShot = false;
-        DiceOf(dice.FirstOrDefault())?.EnableShot();
+        MyDice?.EnableShot();
     }
 
     public void setOpponentTurn()
@@ -119,7 +119,7 @@ public sealed class LudoGameController : Component, IMiniGame
         WithdrawTurnEnd();
         SixStepsCount = 0;
         if (Gm is { } gm) gm.diceShot = false;
-        DiceOf(dice.FirstOrDefault())?.DisableShot();
+        MyDice?.DisableShot();
         Unhighlight();
     }
 
@@ -210,7 +210,7 @@ public sealed class LudoGameController : Component, IMiniGame
         var b = Board;
         var n = Math.Min(player.pawns.Length, ids.Length);
         for (var i = 0; i < n; i++)
-            ids[i] = PawnOf(player.pawns[i]) is { } pawn ? b.IdOf(pawn) : -1;
+            ids[i] = player.PawnController(i) is { } pawn ? b.IdOf(pawn) : -1;
         return ids[..n];
     }
 
@@ -245,9 +245,9 @@ public sealed class LudoGameController : Component, IMiniGame
         {
             if (gUIController?.IsInPlay(p) == false) continue;
             anyInPlay = true;
-            var pawns = gm.playerObjects[p].pawns;
-            for (var i = 0; i < pawns.Length && n < ids.Length; i++)
-                if (IsOffered(gm.currentTable, i) && PawnOf(pawns[i]) is { } pawn) ids[n++] = b.IdOf(pawn);
+            var player = gm.playerObjects[p];
+            for (var i = 0; i < player.pawns.Length && n < ids.Length; i++)
+                if (IsOffered(gm.currentTable, i) && player.PawnController(i) is { } pawn) ids[n++] = b.IdOf(pawn);
         }
         if (!anyInPlay) return false;
         var inPlay = ids[..n].ToArray();
@@ -290,11 +290,44 @@ public sealed class LudoGameController : Component, IMiniGame
         return false;
     }
 
+    // The pawns whose marker a highlight turned on since the last removal: only they can show
+    // one. The first removal goes over every pawn (their markers were not set by a highlight yet).
+    private readonly List<LudoPawnController> lit = new();
+    private bool everyPawnUnlit;
+
+    internal void NoteLit(LudoPawnController pawn)
+    {
+        if (pawn.listedLit) return;
+        pawn.listedLit = true;
+        lit.Add(pawn);
+    }
+
     /// <summary>Removes every pawn's highlight.</summary>
     public void Unhighlight()
     {
         _ = Board;
-        foreach (var p in allPawns) p.Highlight(false);
+        if (!everyPawnUnlit)
+        {
+            foreach (var p in allPawns) p.Highlight(false);
+            everyPawnUnlit = true;
+        }
+        foreach (var p in lit)
+        {
+            p.listedLit = false;
+            p.Highlight(false);
+        }
+        lit.Clear();
+    }
+
+    // The pawns that asked for an end of turn a second after their move since the last
+    // withdrawal: only they can have one pending.
+    private readonly List<LudoPawnController> endingTurn = new();
+
+    internal void NoteTurnEndPending(LudoPawnController pawn)
+    {
+        if (pawn.listedTurnEnd) return;
+        pawn.listedTurnEnd = true;
+        endingTurn.Add(pawn);
     }
 
     /// <summary>A computer opponent's move of the chosen pawn, after a thinking pause when asked.</summary>
@@ -341,7 +374,7 @@ public sealed class LudoGameController : Component, IMiniGame
             pawn.Highlight(true);
             botPawns.Add(pawn);
         }
-        DiceOf(current.dice)?.RollDiceBot(value);
+        current.DiceController?.RollDiceBot(value);
     }
 
     /// <summary>Ends the turn: named delayed call, a second after the decision.</summary>
@@ -378,7 +411,12 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         CancelInvoke(nameof(sendFinishTurnWithDelay));
         _ = Board;
-        foreach (var p in allPawns) p.WithdrawTurnEnd();
+        foreach (var p in endingTurn)
+        {
+            p.listedTurnEnd = false;
+            p.WithdrawTurnEnd();
+        }
+        endingTurn.Clear();
     }
 
     // A pawn that reached home after its player's clock had passed the turn counted for its

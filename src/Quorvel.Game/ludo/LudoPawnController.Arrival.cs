@@ -73,15 +73,19 @@ public partial class LudoPawnController
         {
             Log.Debug("move finished call finish turn");
             Invoke(nameof(SendFinishTurnDelayed), 1f);
+            controller?.NoteTurnEndPending(this);
         }
         else
         {
-            gm?.currentPlayer?.dice?.GetComponent<GameDiceController>()?.EnableShot();
+            gm?.currentPlayer?.DiceController?.EnableShot();
             flow?.restartTimer();
         }
     }
 
     private void SendFinishTurnDelayed() => Flow?.SendFinishTurn();
+
+    // In its controller's list of pawns that asked for an end of turn.
+    internal bool listedTurnEnd;
 
     /// <summary>Withdraws a pending end of turn: the turn it belonged to has ended some other way.</summary>
     internal void WithdrawTurnEnd() => CancelInvoke(nameof(SendFinishTurnDelayed));

@@ -141,6 +141,9 @@ public partial class LudoPawnController
         copy.playStepSound = null;
         copy.stepDone = null;
         copy.lastStepDone = null;
+        copy.knownOff = false;
+        copy.listedLit = false;
+        copy.listedTurnEnd = false;
         return copy;
     }
 

@@ -13,12 +13,24 @@ public partial class LudoPawnController
     /// <summary>The board the rules read this pawn on: its controller's, or its own while it has none.</summary>
     internal SceneBoard Board => FindController()?.Board ?? (ownBoard ??= new SceneBoard(Node.Engine.Log));
 
+    // The marker is known to be hidden and the pawn not pressable: the last highlight turned
+    // them off, and only a highlight turns them on. A pawn not highlighted yet is not known.
+    private bool knownOff;
+    // In its controller's list of pawns whose marker a highlight turned on.
+    internal bool listedLit;
+
     /// <summary>Shows the choice marker and lets the pawn be pressed, for the local player only.</summary>
     public void Highlight(bool active)
     {
         var on = active && !CurrentIsBot;
-        if (Button is { } button) button.interactable = on;
+        // Nearly every call of a turn (every pawn's look during a computer opponent's turn, the
+        // removal after a move) finds the marker off already.
+        if (!on && knownOff) return;
+        var button = Button;
+        if (button is not null) button.interactable = on;
         SetShown(highlight, on);
+        knownOff = !on && button is not null;
+        if (on) FindController()?.NoteLit(this);
     }
 
     /// <summary>Whether the pawn may move by the dice value; highlights it when it may.</summary>

@@ -54,6 +54,8 @@ public sealed class SceneBoard : IBoard
         // it would be boxed on every call.
         public int FirstCrowded(int pawn, int from, int reach) => ListReads.FirstCrowded(this, pawn, from, reach);
         public int OwnersOn(int square) => ListReads.OwnersOn(this, square);
+        public void SquaresAhead(int pawn, int first, out int taken, out int own, out int safe) =>
+            ListReads.SquaresAhead(this, pawn, first, out taken, out own, out safe);
 
         public bool MayEnterHome(int player) => board.MayEnterHome(player);
         public bool Tracing => board.Tracing;

@@ -134,7 +134,7 @@ public sealed partial class GameGUIController
             foreach (var pawn in playerObjects[i].pawns) pawn?.GetComponent<LudoPawnController>()?.GoToInitPosition(false);
     }
 
-    private UpdatePlayerTimer? CurrentClock() => Gm.currentPlayer?.timer?.GetComponent<UpdatePlayerTimer>();
+    private UpdatePlayerTimer? CurrentClock() => Gm.currentPlayer?.Clock;
 
-    private static GameDiceController? DiceOf(PlayerObject p) => p.dice?.GetComponent<GameDiceController>();
+    private static GameDiceController? DiceOf(PlayerObject p) => p.DiceController;
 }

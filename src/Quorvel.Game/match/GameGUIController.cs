@@ -94,7 +94,7 @@ public sealed partial class GameGUIController : Component, IMatchFlow
     /// <summary>A player still plays while its panel is active: not finished, not left.</summary>
     public bool IsInPlay(int playerIndex) => IsPanelActive(playerIndex);
 
-    private PlayerAvatarController? PanelOf(PlayerObject p) => p.AvatarObject?.GetComponent<PlayerAvatarController>();
+    private static PlayerAvatarController? PanelOf(PlayerObject p) => p.Panel;
     private PlayerAvatarController? PanelOf(int p) => p >= 0 && p < playerObjects.Count ? PanelOf(playerObjects[p]) : null;
 
     private bool IsPanelActive(int p) => PanelOf(p)?.Active ?? false;

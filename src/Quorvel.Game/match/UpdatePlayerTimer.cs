@@ -151,7 +151,7 @@ public sealed class UpdatePlayerTimer : Component
         if (p.timerMissed < 2)
         {
             p.timerMissed += 1;
-            p.AvatarObject?.GetComponent<PlayerAvatarController>()?.SpendMarker(p.timerMissed);
+            p.Panel?.SpendMarker(p.timerMissed);
         }
         StopSound();
         if (myTimer && controller is not null)

@@ -53,8 +53,11 @@ public sealed class MatchEffects : Component
             homeLockExplained = true;
             notice?.Show(HomeLockText, HomeLockHintSeconds);
         }
+        var pointer = Engine.Input.Pointer;
+        // Once the padlock is explained, without a pointer nothing shows until the pointer comes.
+        if (homeLockExplained && pointer is null && homeLockTip is not { ActiveSelf: true }) SleepUntilInput();
         if (homeLockTip is null) return;
-        var over = Engine.Input.Pointer is { } p ? ShownUnder(locks, p) : null;
+        var over = pointer is { } p ? ShownUnder(locks, p) : null;
         if (over is null)
         {
             if (homeLockTip.ActiveSelf) homeLockTip.SetActive(false);

@@ -31,10 +31,12 @@ public sealed class MatchKeyboard : Component
     {
         if (view is null) return;
         var input = Engine.Input;
-        // Without a key and without a focused control a frame changes nothing: the ring is off.
+        // Without a key and without a focused control a frame changes nothing: the ring is off,
+        // and the keyboard sleeps until the next key.
         if (!input.AnyKeyDown && focusedControl is null)
         {
             HideFocus();
+            SleepUntilInput();
             return;
         }
         if (view.Controller.notice is { IsModal: true })

@@ -26,6 +26,34 @@ public sealed class PlayerObject
     public Node? ChatbubbleImage;
     public bool dataAssigned;
 
+    // The components of the seat's objects, looked up once for each object they are asked of:
+    // every turn asks for the seat's dice, clock and panel.
+    private CachedComponent<Ludo.GameDiceController> diceController;
+    private CachedComponent<Match.UpdatePlayerTimer> clock;
+    private CachedComponent<Match.PlayerAvatarController> panel;
+
+    /// <summary>The controller of <see cref="dice"/>.</summary>
+    internal Ludo.GameDiceController? DiceController => diceController.Of(dice);
+    /// <summary>The clock of <see cref="timer"/>.</summary>
+    internal Match.UpdatePlayerTimer? Clock => clock.Of(timer);
+    /// <summary>The panel of <see cref="AvatarObject"/>.</summary>
+    internal Match.PlayerAvatarController? Panel => panel.Of(AvatarObject);
+
+    private Node[]? pawnsSeen;
+    private CachedComponent<Ludo.LudoPawnController>[] pawnControllers = [];
+
+    /// <summary>The pawn controller of <see cref="pawns"/>[<paramref name="index"/>].</summary>
+    internal Ludo.LudoPawnController? PawnController(int index)
+    {
+        var nodes = pawns;
+        if (!ReferenceEquals(nodes, pawnsSeen))
+        {
+            pawnsSeen = nodes;
+            pawnControllers = new CachedComponent<Ludo.LudoPawnController>[nodes.Length];
+        }
+        return pawnControllers[index].Of(nodes[index]);
+    }
+
     public PlayerObject(string name, string id, string? avatar)
     {
         this.name = name;

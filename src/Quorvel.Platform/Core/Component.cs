@@ -38,6 +38,12 @@ public abstract class Component
     internal bool Awoken { get; set; }
     /// <summary>In the engine's list of per-frame steps (kept there until the list is next tidied).</summary>
     internal bool InUpdating { get; set; }
+    /// <summary>Out of the frame's steps until woken (<see cref="Sleep"/>).</summary>
+    internal bool Asleep { get; set; }
+    /// <summary>Waiting in the engine's list of sleepers (kept there until woken or tidied away).</summary>
+    internal bool InSleeping { get; set; }
+    /// <summary>When the component joined the per-frame steps: a woken sleeper goes back to its place by it.</summary>
+    internal long JoinOrder { get; set; }
     /// <summary>This component's pending named delayed calls (kept by the engine's scheduler).</summary>
     internal List<Scheduler.Entry>? ScheduledCalls { get; set; }
     // Whether the type has a per-frame step and a Start of its own, asked of the type once per component.
@@ -70,6 +76,37 @@ public abstract class Component
     /// simulation jumps the clock to the earliest such time; the window ignores it.
     /// </summary>
     public virtual double? NextEventTime => null;
+
+    /// <summary>
+    /// For a component with a per-frame step: leaves the frame's steps until <see cref="Wake"/>
+    /// is called or the component is enabled or shown again. For a step that would change
+    /// nothing until something else happens (a key, an animation asked to play): the frame
+    /// neither calls it nor asks its <see cref="NextEventTime"/> meanwhile. A sleeper keeps its
+    /// place in the order of the steps; woken while the steps run, it steps in that frame if its
+    /// place comes after the one stepping.
+    /// </summary>
+    protected void Sleep()
+    {
+        if (node is not null) node.Engine.Sleep(this);
+    }
+
+    /// <summary>As <see cref="Sleep"/>, woken also by the next key, pointer or typed input.</summary>
+    protected void SleepUntilInput()
+    {
+        if (node is null || !InUpdating || !Enabled || IsDestroyed) return;
+        var engine = node.Engine;
+        engine.Sleep(this);
+        engine.Input.WakeOnInput(this);
+    }
+
+    /// <summary>Brings a sleeping component back into the frame's steps; nothing for one awake.</summary>
+    public void Wake()
+    {
+        if (Asleep && node is not null) node.Engine.Wake(this);
+    }
+
+    /// <summary>The component sleeps out of the frame's steps (see <see cref="Sleep"/>).</summary>
+    public bool IsAsleep => Asleep;
 
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -154,6 +191,9 @@ public abstract class Component
         copy.node = null;
         copy.Awoken = false;
         copy.InUpdating = false;
+        copy.Asleep = false;
+        copy.InSleeping = false;
+        copy.JoinOrder = 0;
         copy.ScheduledCalls = null;
         copy.Started = false;
         copy.Enabled = false;

@@ -14,7 +14,17 @@ namespace Quorvel.Platform;
 public sealed class Engine
 {
     private readonly List<Node> roots = new();
+    // The per-frame steps, in the order the components joined them. A component that sleeps
+    // (its step would change nothing until something wakes it) keeps its place in that order
+    // but waits in the second list: the frame neither calls it nor asks it when it is next due.
     private readonly List<Component> updating = new();
+    private readonly List<Component> sleeping = new();
+    private long joinOrder;
+    // While the frame's steps run: where they are and where they end, moved on by a sleeper
+    // woken meanwhile so that it steps in this frame if its place comes after the one stepping.
+    private bool inUpdates;
+    private int updateIndex;
+    private int updateEnd;
     // Sized for a whole screen waking at once: of a match screen's seven hundred components
     // about a hundred have a Start of their own (only those queue).
     private List<Component> toStart = new(128);
@@ -58,8 +68,10 @@ public sealed class Engine
     public bool InStep { get; private set; }
     /// <summary>The input field that receives typed characters.</summary>
     public InputField? FocusedInput { get; set; }
-    /// <summary>Components taking part in the per-frame step.</summary>
-    public int UpdatingCount => updating.Count;
+    /// <summary>Components taking part in the per-frame step, awake or asleep.</summary>
+    public int UpdatingCount => updating.Count + sleeping.Count;
+    /// <summary>Components whose per-frame step runs every frame (those asleep do not count).</summary>
+    public int AwakeCount => updating.Count;
 
     public Node CreateRoot(string name)
     {
@@ -144,24 +156,8 @@ public sealed class Engine
 
             if (toStart.Count > 0) RunStarts();
 
-            RunUpdates(scaled);
-            if (updatingDirty)
-            {
-                var kept = 0;
-                for (var i = 0; i < updating.Count; i++)
-                {
-                    var c = updating[i];
-                    if (c.IsDestroyed || !c.Enabled) c.InUpdating = false;
-                    else
-                    {
-                        // Those before the first one dropped stay where they are: no store.
-                        if (kept != i) updating[kept] = c;
-                        kept++;
-                    }
-                }
-                updating.RemoveRange(kept, updating.Count - kept);
-                updatingDirty = false;
-            }
+            if (updating.Count > 0) RunUpdates(scaled);
+            if (updatingDirty) TidyUpdating();
 
             Scheduler.RunDue(Log);
             Routines.AdvanceAll();
@@ -188,28 +184,106 @@ public sealed class Engine
 
     // The per-frame steps of the components listed when the frame began. The loop runs inside
     // one guarded region rather than one per call: a step that fails is logged and the loop
-    // goes on with the next, and the loop's own values stay in registers.
+    // goes on with the next. A sleeper woken by a step is put in its place at once; the loop
+    // reads back where it is and where it ends after each step.
     private void RunUpdates(float scaled)
     {
-        var count = updating.Count;
-        var i = 0;
-        while (i < count)
+        updateEnd = updating.Count;
+        updateIndex = 0;
+        inUpdates = true;
+        try
         {
-            try
+            while (updateIndex < updateEnd)
             {
-                for (; i < count; i++)
+                try
                 {
-                    var c = updating[i];
-                    if (c.IsDestroyed || !c.Enabled || !c.Started) continue;
-                    c.CallUpdate(scaled);
+                    for (; updateIndex < updateEnd; updateIndex++)
+                    {
+                        var c = updating[updateIndex];
+                        if (c.Asleep || c.IsDestroyed || !c.Enabled || !c.Started) continue;
+                        c.CallUpdate(scaled);
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception($"{updating[updateIndex].GetType().Name}.Update failed", ex);
+                    updateIndex++;
                 }
             }
-            catch (Exception ex)
+        }
+        finally
+        {
+            inUpdates = false;
+        }
+    }
+
+    // Drops the disabled and destroyed from both lists and moves those fallen asleep into the
+    // second one, keeping the order of the rest.
+    private void TidyUpdating()
+    {
+        var kept = 0;
+        for (var i = 0; i < updating.Count; i++)
+        {
+            var c = updating[i];
+            if (c.IsDestroyed || !c.Enabled)
             {
-                Log.Exception($"{updating[i].GetType().Name}.Update failed", ex);
-                i++;
+                c.InUpdating = false;
+                c.Asleep = false;
+            }
+            else if (c.Asleep)
+            {
+                c.InSleeping = true;
+                sleeping.Add(c);
+            }
+            else
+            {
+                // Those before the first one dropped stay where they are: no store.
+                if (kept != i) updating[kept] = c;
+                kept++;
             }
         }
+        updating.RemoveRange(kept, updating.Count - kept);
+        kept = 0;
+        for (var i = 0; i < sleeping.Count; i++)
+        {
+            var c = sleeping[i];
+            if (c.IsDestroyed || !c.Enabled)
+            {
+                c.InUpdating = false;
+                c.Asleep = false;
+                c.InSleeping = false;
+            }
+            else sleeping[kept++] = c;
+        }
+        sleeping.RemoveRange(kept, sleeping.Count - kept);
+        updatingDirty = false;
+    }
+
+    internal void Sleep(Component c)
+    {
+        if (c.Asleep || !c.InUpdating || !c.Enabled || c.IsDestroyed) return;
+        c.Asleep = true;
+        // It leaves the frame's list when the list is next tidied; until then it is passed over.
+        updatingDirty = true;
+    }
+
+    internal void Wake(Component c)
+    {
+        // A disabled sleeper wakes when it is enabled again; a destroyed one never.
+        if (!c.Asleep || c.IsDestroyed || !c.Enabled) return;
+        c.Asleep = false;
+        if (!c.InSleeping) return;
+        c.InSleeping = false;
+        sleeping.Remove(c);
+        // Back into its place in the order of joining (the list is short; woken rarely).
+        var at = updating.Count;
+        while (at > 0 && updating[at - 1].JoinOrder > c.JoinOrder) at--;
+        updating.Insert(at, c);
+        if (!inUpdates) return;
+        // Placed before the one stepping now: its turn in this frame has gone by, as it would
+        // have had it stayed listed. Placed after: it steps in this frame.
+        if (at <= updateIndex) updateIndex++;
+        updateEnd++;
     }
 
     /// <summary>Steps frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> of game time have passed.</summary>
@@ -250,7 +324,7 @@ public sealed class Engine
         for (var i = 0; i < updating.Count; i++)
         {
             var c = updating[i];
-            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c.Asleep || c.IsDestroyed || !c.Enabled) continue;
             var w = c.NextEventTime ?? now;
             if (double.IsPositiveInfinity(w)) continue;
             if (!any || w < next) { next = w; any = true; }
@@ -370,8 +444,11 @@ public sealed class Engine
         if (!c.InUpdating && c.HasUpdate)
         {
             c.InUpdating = true;
+            c.JoinOrder = ++joinOrder;
             Append(updating, c);
         }
+        // Shown or enabled again, a sleeper steps again: what it slept on may have changed meanwhile.
+        else if (c.Asleep) Wake(c);
     }
 
     // Adds to a list of components through its span: a store into the list's own array is

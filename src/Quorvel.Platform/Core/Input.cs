@@ -10,16 +10,40 @@ public enum Key
 
 /// <summary>
 /// Keyboard state for the current frame. The window (or a test) presses keys before a step;
-/// the presses are cleared after it.
+/// the presses are cleared after it. Every change (a key pressed or released, the pointer
+/// moved, Shift) wakes the components sleeping until input, before the step that sees it.
 /// </summary>
 public sealed class Input
 {
     private readonly HashSet<Key> down = new();
     private readonly HashSet<Key> held = new();
+    private List<Component> wakeOnInput = new();
+    private List<Component> waking = new();
+    private bool shiftHeld;
+    private Vector2? pointer;
 
-    public bool ShiftHeld { get; set; }
+    public bool ShiftHeld
+    {
+        get => shiftHeld;
+        set
+        {
+            if (shiftHeld == value) return;
+            shiftHeld = value;
+            Changed();
+        }
+    }
+
     /// <summary>Pointer position on the canvas, when the window has one.</summary>
-    public Vector2? Pointer { get; set; }
+    public Vector2? Pointer
+    {
+        get => pointer;
+        set
+        {
+            if (pointer == value) return;
+            pointer = value;
+            Changed();
+        }
+    }
 
     /// <summary>The key went down in this frame.</summary>
     public bool GetKeyDown(Key key) => down.Contains(key);
@@ -32,9 +56,34 @@ public sealed class Input
     {
         down.Add(key);
         held.Add(key);
+        Changed();
     }
 
-    public void Release(Key key) => held.Remove(key);
+    public void Release(Key key)
+    {
+        if (held.Remove(key)) Changed();
+    }
+
+    internal void WakeOnInput(Component c)
+    {
+        if (!wakeOnInput.Contains(c)) wakeOnInput.Add(c);
+    }
+
+    private void Changed()
+    {
+        if (wakeOnInput.Count == 0) return;
+        // Taken whole first, by swapping the two lists: a woken step may sleep on input again
+        // while this runs.
+        (wakeOnInput, waking) = (waking, wakeOnInput);
+        try
+        {
+            foreach (var c in waking) c.Wake();
+        }
+        finally
+        {
+            waking.Clear();
+        }
+    }
 
     internal void EndFrame() => down.Clear();
 }

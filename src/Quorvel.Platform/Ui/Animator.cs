@@ -13,7 +13,7 @@ public sealed class Animator : Component
     public string? currentState;
     /// <summary>Seconds into the current state (at speed 1).</summary>
     public float stateTime;
-    public bool isPlaying;
+    public bool isPlaying { get; private set; }
 
     /// <summary>Raised with the state's name when it ends.</summary>
     public event Action<string>? AnimationEnded;
@@ -54,6 +54,7 @@ public sealed class Animator : Component
         currentState = state;
         stateTime = 0f;
         isPlaying = true;
+        Wake();
     }
 
     public void Stop() => isPlaying = false;
@@ -69,9 +70,14 @@ public sealed class Animator : Component
         }
     }
 
+    // Stopped, it sleeps out of the frame's steps until asked to play.
     protected override void Update(float deltaTime)
     {
-        if (!isPlaying || currentState is null) return;
+        if (!isPlaying || currentState is null)
+        {
+            Sleep();
+            return;
+        }
         var s = Current(currentState);
         stateTime += deltaTime * speed;
         if (stateTime < s.Length) return;
@@ -85,6 +91,7 @@ public sealed class Animator : Component
         var ended = currentState;
         try { AnimationEnded?.Invoke(ended); }
         catch (Exception ex) { Log.Exception($"Animation end handler of {Node.Name} failed", ex); }
+        if (!isPlaying) Sleep();
     }
 
     protected internal override Component CloneForInstantiate()

@@ -8,7 +8,7 @@ namespace Quorvel.Game.Tests.Ludo;
 /// <summary>
 /// The rules' fast forms against the rules as stated, value by value, on thousands of crowded
 /// random positions: the move mask against a walk per dice value, the bots' dice from masks
-/// and score rows against the traced per-value loops, the movable pawns from masks.
+/// and score words against the traced per-value loops, the movable pawns from masks.
 /// </summary>
 public sealed class RulesFastFormTests
 {
@@ -81,19 +81,24 @@ public sealed class RulesFastFormTests
     }
 
     [Fact]
-    public void A_score_row_holds_the_move_score_of_every_value_below_six()
+    public void A_score_word_holds_the_move_score_of_every_value_below_six_that_scores_above_nothing()
     {
+        var ranked = LudoRules.RankedScores.ToArray();
+        Assert.Equal(ranked.OrderDescending(), ranked);
         foreach (var t in RandomPositions(13))
         {
             var view = t.View;
             for (var pawn = 0; pawn < BoardState.PawnCount; pawn++)
             {
                 var mayEnter = t.State.mayEnterHome[pawn / 4];
-                var row = new int[6];
-                Array.Fill(row, int.MinValue);
-                LudoRules.FoldScoresBelowSix(ref view, pawn, t.Rules, mayEnter, row);
+                var word = LudoRules.ScoreRanksBelowSix(ref view, pawn, t.Rules, mayEnter);
+                Assert.Equal(0, word & ~0x3E3E3E3E);
                 for (var value = 1; value <= 5; value++)
-                    Assert.Equal(LudoRules.MoveScore(ref view, pawn, value, t.Rules, mayEnter), row[value]);
+                {
+                    var score = LudoRules.MoveScore(ref view, pawn, value, t.Rules, mayEnter);
+                    var ranks = Enumerable.Range(0, 4).Where(rank => (word >> (8 * rank + value) & 1) != 0).ToArray();
+                    Assert.Equal(score > 0 ? [Array.IndexOf(ranked, score)] : [], ranks);
+                }
             }
         }
     }
@@ -119,8 +124,8 @@ public sealed class RulesFastFormTests
         Assert.True(moves > Positions, $"only {moves} moves were played");
     }
 
-    // Who stands on each square, and for each pawn the first square ahead with two pawns or
-    // more, read from the lists against the words the board keeps.
+    // Who stands on each square, for each pawn what the squares ahead hold and the first square
+    // ahead with two pawns or more, read from the lists against the words the board keeps.
     private static void AssertWordsFollowLists(CoreTable t)
     {
         var s = t.State;
@@ -134,6 +139,19 @@ public sealed class RulesFastFormTests
         for (var pawn = 0; pawn < BoardState.PawnCount; pawn++)
         {
             var from = s.position[pawn];
+            for (var first = 0; first < BoardLayout.PathLength; first++)
+            {
+                int taken = 0, own = 0, safe = 0;
+                for (var k = 0; k < 5 && first + k < BoardLayout.PathLength; k++)
+                {
+                    var square = s.SquareAt(pawn, first + k);
+                    if (s.Count(square) > 0) taken |= 1 << k;
+                    if (Enumerable.Range(0, s.Count(square)).Any(i => s.owner[s.PawnAt(square, i)] == s.owner[pawn])) own |= 1 << k;
+                    if (BoardState.ProtectedSquares[square]) safe |= 1 << k;
+                }
+                view.SquaresAhead(pawn, first, out var takenWord, out var ownWord, out var safeWord);
+                Assert.Equal((taken, own, safe), (takenWord, ownWord, safeWord));
+            }
             if (from < 0) continue;
             for (var reach = 0; from + reach < BoardLayout.PathLength; reach++)
             {

@@ -122,6 +122,41 @@ public sealed class TurnAndDiceTests
         Assert.All(t.Board.Pawns.SelectMany(p => p), p => Assert.False(p.highlight!.ActiveSelf));
     }
 
+    /// <summary>
+    /// Rows: position, then steps of a sequence of turns, each "step=pawns marked after it"
+    /// ("-" for none). Steps: "rollN" the player on turn rolled N; "press S.P" the pawn is
+    /// pressed; "pass" the local turn passes; "mine" the local player's turn starts; "botS" seat
+    /// S's turn starts (its looks at its pawns mark nothing).
+    /// </summary>
+    [Theory]
+    [InlineData("0.0@20 0.1@30", "roll3=0.0,0.1 press0.1=- mine=- roll2=0.0,0.1 press0.0=-")]
+    [InlineData("0.0@20 0.1@30", "roll3=0.0,0.1 pass=- bot1=- roll3=- mine=- roll3=0.0,0.1 pass=-")]
+    [InlineData("0.0@20 0.1@30 1.0@20 1.1@30", "bot1=- roll3=- mine=- roll3=0.0,0.1 press0.1=- bot1=- roll3=-")]
+    [InlineData("0.0@20", "roll3=- mine=- roll6=0.0,0.1,0.2,0.3 pass=- mine=- roll6=0.0,0.1,0.2,0.3 press0.2=-")]
+    public void The_marked_pawns_after_each_turn_are_exactly_those_the_local_player_may_press(string position, string steps)
+    {
+        var t = new LudoTable().Setup(position);
+        foreach (var step in steps.Split(' '))
+        {
+            var (what, marked) = (step.Split('=')[0], step.Split('=')[1]);
+            if (what.StartsWith("roll")) t.Rolled(what[4] - '0');
+            else if (what.StartsWith("press")) Assert.True(t.Pawn(what[5] - '0', what[7] - '0').GetComponent<Button>()!.Click());
+            else if (what == "pass") t.Controller.setOpponentTurn();
+            else if (what == "mine") t.TurnOf(0).Controller.setMyTurn();
+            else t.TurnOf(what[3] - '0').Controller.BotTurn(true);
+            t.Run(1.5f);
+
+            var expected = marked == "-" ? [] : marked.Split(',');
+            foreach (var pawn in t.Board.Pawns.SelectMany(p => p))
+            {
+                var name = $"{pawn.playerIndex}.{Array.IndexOf(t.Board.Pawns[pawn.playerIndex], pawn)}";
+                var shown = expected.Contains(name);
+                Assert.True(shown == pawn.highlight!.ActiveSelf, $"after {what}: marker of {name}");
+                Assert.True(shown == pawn.GetComponent<Button>()!.CanClick, $"after {what}: press of {name}");
+            }
+        }
+    }
+
     [Fact]
     public void Pressing_a_highlighted_pawn_moves_it()
     {

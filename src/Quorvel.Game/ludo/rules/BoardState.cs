@@ -26,6 +26,19 @@ public sealed class BoardState
     /// <summary>Whether each square is protected.</summary>
     public static readonly bool[] ProtectedSquares = BuildProtected();
 
+    /// <summary>
+    /// For the five squares from each path index (seat × path length + index): the track
+    /// square the first of them is (0 past the track), and bits k = 0 to 4 for those protected.
+    /// </summary>
+    internal static readonly int[] TrackSquareAt = BuildTrackSquares();
+    internal static readonly int[] ProtectedAhead = BuildProtectedAhead();
+
+    /// <summary>Per path index, bits k = 0 to 4 for the squares from it that are on the track.</summary>
+    internal static readonly int[] OnTrackAhead = BuildOnTrackAhead();
+
+    /// <summary>Per square, its bits in <see cref="trackTaken"/> (none off the track).</summary>
+    private static readonly ulong[] TrackBits = BuildTrackBits();
+
     public readonly int[] position = new int[PawnCount];
     public readonly int[] partner = new int[PawnCount];
     public readonly bool[] main = new bool[PawnCount];
@@ -43,6 +56,17 @@ public sealed class BoardState
     /// kept as the lists change, so that the first crowded square ahead of a pawn is one bit scan.
     /// </summary>
     internal readonly ulong[] crowded = new ulong[BoardLayout.Seats];
+    /// <summary>
+    /// Per seat, bit i set when the square at index i of the seat's path holds a pawn of the
+    /// seat: with <see cref="trackTaken"/> the bots' scores read what five squares ahead hold
+    /// in a few shifts.
+    /// </summary>
+    internal readonly ulong[] ownOnPath = new ulong[BoardLayout.Seats];
+    /// <summary>
+    /// One word: bit t set when track square t holds a pawn, bits 52 and up repeating the first
+    /// squares, so that five squares from any track square are one shift away.
+    /// </summary>
+    internal readonly ulong[] trackTaken = new ulong[1];
 
     /// <summary>Pawns sent back to their base since <see cref="Reset"/>.</summary>
     public int SentBack;
@@ -63,6 +87,8 @@ public sealed class BoardState
         Array.Clear(squareCount);
         Array.Clear(ownersOn);
         Array.Clear(crowded);
+        Array.Clear(ownOnPath);
+        Array.Clear(trackTaken);
         Array.Clear(mayEnterHome);
         SentBack = 0;
     }
@@ -76,6 +102,9 @@ public sealed class BoardState
         var n = ++squareCount[square];
         onSquare[square * MaxOnSquare + n - 1] = pawn;
         ownersOn[square] |= 1 << owner[pawn];
+        var seat = pawn >> 2;
+        ownOnPath[seat] |= 1UL << PathIndexOfSquare[square * BoardLayout.Seats + seat];
+        if (n == 1) trackTaken[0] |= TrackBits[square];
         if (n == 2) MarkCrowded(square, true);
     }
 
@@ -109,6 +138,13 @@ public sealed class BoardState
             var owners = 0;
             for (var j = start; j < start + n - 1; j++) owners |= 1 << owner[onSquare[j]];
             ownersOn[square] = owners;
+            if (n == 1) trackTaken[0] &= ~TrackBits[square];
+            // The seat's bit goes with its last pawn there (a seat is one player).
+            if (((owners >> owner[pawn]) & 1) == 0)
+            {
+                var seat = pawn >> 2;
+                ownOnPath[seat] &= ~(1UL << PathIndexOfSquare[square * BoardLayout.Seats + seat]);
+            }
             return true;
         }
         return false;
@@ -151,6 +187,41 @@ public sealed class BoardState
         for (var seat = 0; seat < BoardLayout.Seats; seat++)
             for (var i = 0; i < PathSquares[seat].Length; i++) indexes[PathSquares[seat][i] * BoardLayout.Seats + seat] = i;
         return indexes;
+    }
+
+    private static int[] BuildTrackSquares()
+    {
+        var squares = new int[BoardLayout.Seats * BoardLayout.PathLength];
+        for (var seat = 0; seat < BoardLayout.Seats; seat++)
+            for (var i = 0; i < BoardLayout.PathLength; i++) squares[seat * BoardLayout.PathLength + i] = Math.Max(0, BoardLayout.TrackIndexOf(seat, i));
+        return squares;
+    }
+
+    private static int[] BuildProtectedAhead()
+    {
+        var bits = new int[BoardLayout.Seats * BoardLayout.PathLength];
+        for (var seat = 0; seat < BoardLayout.Seats; seat++)
+            for (var i = 0; i < BoardLayout.PathLength; i++)
+                for (var k = 0; k < 5 && i + k < BoardLayout.PathLength; k++)
+                    if (ProtectedSquares[PathSquares[seat][i + k]]) bits[seat * BoardLayout.PathLength + i] |= 1 << k;
+        return bits;
+    }
+
+    private static int[] BuildOnTrackAhead()
+    {
+        var bits = new int[BoardLayout.PathLength];
+        for (var i = 0; i < BoardLayout.PathLength; i++)
+            for (var k = 0; k < 5; k++)
+                if (BoardLayout.TrackIndexOf(0, i + k) >= 0) bits[i] |= 1 << k;
+        return bits;
+    }
+
+    private static ulong[] BuildTrackBits()
+    {
+        var bits = new ulong[SquareCount];
+        for (var t = 0; t < BoardLayout.TrackLength; t++)
+            bits[t] = (1UL << t) | (t + BoardLayout.TrackLength < 64 ? 1UL << (t + BoardLayout.TrackLength) : 0);
+        return bits;
     }
 
     private static bool[] BuildProtected()

@@ -18,8 +18,13 @@ public readonly struct BoardView : IBoard
     private readonly int[] onSquare;
     private readonly int[] ownersOn;
     private readonly ulong[] crowded;
+    private readonly ulong[] ownOnPath;
+    private readonly ulong[] trackTaken;
     private static readonly int[] Paths = BoardState.PathSquaresFlat;
     private static readonly bool[] Protected = BoardState.ProtectedSquares;
+    private static readonly int[] TrackSquareAt = BoardState.TrackSquareAt;
+    private static readonly int[] ProtectedAhead = BoardState.ProtectedAhead;
+    private static readonly int[] OnTrackAhead = BoardState.OnTrackAhead;
 
     public BoardView(BoardState state)
     {
@@ -33,6 +38,8 @@ public readonly struct BoardView : IBoard
         onSquare = state.onSquare;
         ownersOn = state.ownersOn;
         crowded = state.crowded;
+        ownOnPath = state.ownOnPath;
+        trackTaken = state.trackTaken;
     }
 
     public BoardState State { get; }
@@ -53,6 +60,17 @@ public readonly struct BoardView : IBoard
     {
         var ahead = crowded[pawn >> 2] >> (from + 1);
         return Math.Min(BitOperations.TrailingZeroCount(ahead) + 1, reach + 1);
+    }
+
+    // The home column holds the seat's own pawns only: what the track word does not tell, the
+    // seat's own word does.
+    public void SquaresAhead(int pawn, int first, out int taken, out int own, out int safe)
+    {
+        var seat = pawn >> 2;
+        var at = seat * BoardLayout.PathLength + first;
+        own = (int)(ownOnPath[seat] >> first) & 0b11111;
+        taken = ((int)(trackTaken[0] >> TrackSquareAt[at]) & OnTrackAhead[first]) | own;
+        safe = ProtectedAhead[at];
     }
 
     public bool MayEnterHome(int player) => player >= 0 && mayEnterHome[player];

@@ -49,6 +49,15 @@ public interface IBoard
     /// </summary>
     int OwnersOn(int square) => ListReads.OwnersOn(this, square);
 
+    /// <summary>
+    /// What the five squares from index <paramref name="first"/> (0 to the path length − 1)
+    /// of the pawn's path hold, bit k for the square at first + k (none past the path's end):
+    /// <paramref name="taken"/> a pawn stands there, <paramref name="own"/> a pawn of the pawn's
+    /// player does, <paramref name="safe"/> the square is protected.
+    /// </summary>
+    void SquaresAhead(int pawn, int first, out int taken, out int own, out int safe) =>
+        ListReads.SquaresAhead(this, pawn, first, out taken, out own, out safe);
+
     /// <summary>The player may move into its home stretch (has captured, or the rule is off).</summary>
     bool MayEnterHome(int player);
 

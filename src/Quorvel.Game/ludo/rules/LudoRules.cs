@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
@@ -206,37 +207,48 @@ public static class LudoRules
     }
 
     /// <summary>
-    /// The scores of a computer opponent's move by each dice value 1 to 5, folded into
-    /// <paramref name="best"/>: best[v] becomes the higher of itself and the move's score by v.
-    /// The same scores as <see cref="MoveScore"/>, with what the values share looked up once.
+    /// The positive scores of a computer opponent's move by each dice value 1 to 5 as one word:
+    /// bit 8 × rank + v is set when the move by v scores <see cref="RankedScores"/>[rank]; a
+    /// value whose move scores 0 or less sets none. The same scores as <see cref="MoveScore"/>,
+    /// for the five values at once from what the squares ahead hold. The words of several pawns
+    /// or'ed together hold at their lowest bit the highest score over the pawns and the smallest
+    /// value that gives it.
     /// </summary>
-    public static void FoldScoresBelowSix<TBoard>(ref TBoard b, int pawn, in RuleSet rules, bool currentMayEnterHome, Span<int> best)
+    public static int ScoreRanksBelowSix<TBoard>(ref TBoard b, int pawn, in RuleSet rules, bool currentMayEnterHome)
         where TBoard : IBoard
     {
-        if (b.InBase(pawn))
-        {
-            for (var v = 1; v <= 5; v++) best[v] = Math.Max(best[v], 0);
-            return;
-        }
-        if (rules.Mode == MyGameMode.Quick && currentMayEnterHome)
-        {
-            for (var v = 1; v <= 5; v++) best[v] = Math.Max(best[v], QuickHomeOpenScore);
-            return;
-        }
+        if (b.InBase(pawn)) return 0;
+        if (rules.Mode == MyGameMode.Quick && currentMayEnterHome) return BelowSix << (8 * QuickHomeOpenRank);
         var position = b.Position(pawn);
-        var length = b.PathLength(pawn);
-        var shift = b.Partner(pawn) >= 0 ? 1 : 0;
-        var hereProtected = position >= 0 && b.IsProtected(b.SquareAt(pawn, position));
-        for (var v = 1; v <= 5; v++)
-        {
-            var destination = position + (v >> shift);
-            int score;
-            if (destination == length - 1) score = HomeScore;
-            else if (destination > length - 1 || destination < 0 || position < 0) score = 0;
-            else score = LandingScore(ref b, pawn, hereProtected, destination);
-            if (score > best[v]) best[v] = score;
-        }
+        var last = b.PathLength(pawn) - 1;
+        var joint = b.Partner(pawn) >= 0;
+        // A joint moves by half the value: 1 leaves it where it is, 2 and 3 one square on, 4 and 5 two.
+        var first = joint ? position : position + 1;
+        if (position < 0 || first > last) return 0;
+        b.SquaresAhead(pawn, first, out var taken, out var own, out var safe);
+        // Bit k of these is the square at first + k.
+        var toHome = last - first;
+        var home = toHome < 5 ? 1 << toHome : 0;
+        var shortOfHome = toHome < 5 ? home - 1 : 0b11111;
+        var reachProtection = b.IsProtected(b.SquareAt(pawn, position)) ? 0 : safe & shortOfHome;
+        var rest = shortOfHome & ~reachProtection;
+        var join = own & rest;
+        var capture = taken & ~own & rest;
+        var word = home | reachProtection << 8 | capture << 16 | join << 24;
+        // Into value bits: value v at bit v.
+        if (!joint) return word << 1;
+        var spread = JointValueBits;
+        return spread[word & 7] | spread[(word >> 8) & 7] << 8 | spread[(word >> 16) & 7] << 16 | spread[(word >> 24) & 7] << 24;
     }
+
+    /// <summary>The positive scores a move by a value below six can have, highest first: the ranks of <see cref="ScoreRanksBelowSix"/>.</summary>
+    public static ReadOnlySpan<int> RankedScores => [HomeScore, ProtectedScore, CaptureScore, JoinOwnScore];
+
+    // The Quick mode's open home scores as much as a capture.
+    private const int QuickHomeOpenRank = 2;
+
+    // A joint's squares 0, 1, 2 ahead (bits 0 to 2) as the values that reach them: 1; 2 and 3; 4 and 5.
+    private static readonly int[] JointValueBits = [0, 0b10, 0b1100, 0b1110, 0b110000, 0b110010, 0b111100, 0b111110];
 
     // The score of a pawn's landing short of home, from a square protected or not.
     private static int LandingScore<TBoard>(ref TBoard b, int pawn, bool hereProtected, int destination) where TBoard : IBoard
@@ -408,17 +420,11 @@ public static class LudoRules
         }
         else
         {
-            // The same choice, pawn by pawn: the smallest value whose best score is the highest.
-            var row = new ScoreRow();
-            Span<int> best = row;
-            best.Fill(int.MinValue);
-            for (var j = 0; j < n; j++) FoldScoresBelowSix(ref b, candidates[j], rules, currentMayEnterHome, best);
-            for (var d = 1; d <= 5; d++)
-            {
-                if (best[d] <= bestScore) continue;
-                bestScore = best[d];
-                chosen = d;
-            }
+            // The same choice from the pawns' score words: the lowest bit of them all is the
+            // highest score and the smallest value that gives it.
+            var ranks = 0;
+            for (var j = 0; j < n; j++) ranks |= ScoreRanksBelowSix(ref b, candidates[j], rules, currentMayEnterHome);
+            if (ranks != 0) return BitOperations.TrailingZeroCount(ranks) & 7;
         }
         if (bestScore >= 1 && chosen != 0) return chosen;
         var r2 = random.Range(1, 100);
