@@ -41,4 +41,29 @@ public class SubtractiveRandomTests
         Assert.Equal(first, Enumerable.Range(0, 200).Select(_ => source.Range(1, 7)));
         Assert.NotEqual(first, other);
     }
+
+    // Where the scaled value steps up, raw × range / int.MaxValue comes closest to a whole
+    // number: the integer form must agree with the framework's doubles right there, for the
+    // ranges the game draws and the widest one it takes the integer form for.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(99)]
+    [InlineData(256)]
+    [InlineData(1000)]
+    [InlineData(SubtractiveRandom.ExactRange)]
+    public void The_integer_scaling_agrees_with_the_doubles_at_every_step_of_a_range(int range)
+    {
+        const double unit = 1.0 / int.MaxValue;
+        var steps = Math.Min(range, 5000);
+        for (var i = 0; i <= steps; i++)
+        {
+            var j = (long)i * range / steps;
+            var edge = j * int.MaxValue / range;
+            for (var raw = Math.Max(0, edge - 3); raw <= Math.Min(int.MaxValue - 1, edge + 3); raw++)
+                Assert.Equal((int)(raw * unit * range), SubtractiveRandom.Scale((int)raw, range));
+        }
+        Assert.Equal((int)((int.MaxValue - 1) * unit * range), SubtractiveRandom.Scale(int.MaxValue - 1, range));
+    }
 }

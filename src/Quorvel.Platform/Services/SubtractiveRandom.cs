@@ -90,7 +90,29 @@ public sealed class SubtractiveRandom : IRandomSource
     {
         if (maxExclusive <= minInclusive) return minInclusive;
         long range = (long)maxExclusive - minInclusive;
+        if (range <= ExactRange) return Scale(NextRaw(), (int)range) + minInclusive;
         return range <= int.MaxValue ? (int)(NextRaw() * Unit * range) + minInclusive : WideRange(minInclusive, range);
+    }
+
+    /// <summary>
+    /// The widest range for which <see cref="Scale"/> gives what the framework's doubles give.
+    /// raw × range / int.MaxValue is never a whole number for raw above 0 (int.MaxValue is a
+    /// prime), so it stays at least 1 / int.MaxValue away from the next one; the two roundings
+    /// of raw × (1 / int.MaxValue) × range move it by less than 2^-51 of itself, which for a
+    /// range up to 2^20 is far less than that.
+    /// </summary>
+    internal const int ExactRange = 1 << 20;
+
+    /// <summary>
+    /// raw × range / int.MaxValue rounded down, for raw below int.MaxValue and range up to
+    /// <see cref="ExactRange"/>, without doubles. For x = q × (2^31 − 1) + s, x + x / 2^31 + 1
+    /// lies in [q × 2^31, (q + 1) × 2^31) whenever q ≤ 2^31.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int Scale(int raw, int range)
+    {
+        var x = (long)raw * range;
+        return (int)((x + (x >> 31) + 1) >> 31);
     }
 
     // A range wider than int.MaxValue takes two raw values, as the framework's generator does.
