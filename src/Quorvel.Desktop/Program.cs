@@ -77,7 +77,9 @@ void Prepare(DesktopHost host, AccountServiceLink serviceLink)
     GameScene.Register(host.Engine);
     LocalNotification.Attach(host.Engine.Phone);
     if (options.NotificationTestActions) NotificationTest.Install(host.Engine);
-    if (!serviceLink.IsOffline) FirebaseManager.Install(host.Engine);
+    // The push registration starts once the first scene is on screen: its first steps (a web
+    // client, a check of the push channel) need not hold up that frame.
+    if (!serviceLink.IsOffline) host.AfterFirstSceneFrame(() => FirebaseManager.Install(host.Engine));
     // The wheel's screen is there for the menu's entry as well as for --wheel.
     SingleWheelScene.Register(host.Engine, WheelStart.NumberCount(options.Configuration));
     if (!options.Wheel && options.Configuration["Match:Players"] is not { Length: > 0 })

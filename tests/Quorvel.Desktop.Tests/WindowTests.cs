@@ -13,7 +13,8 @@ public class WindowTests
     /// <summary>
     /// The window is alive at once: its first frame is drawn before the start scene is built
     /// and before the embedded service is up, and the scene's pictures, painted meanwhile, are
-    /// all shown a few frames later.
+    /// all shown a few frames later. The push registration, left until the sign-in is on screen,
+    /// still runs.
     /// </summary>
     [SkippableFact]
     public void The_first_frame_waits_for_neither_the_pictures_nor_the_service()
@@ -21,7 +22,7 @@ public class WindowTests
         DesktopProcess.RequireDisplay();
         using var dir = new TempFolder();
 
-        var run = DesktopProcess.Run(["--frames", "240", "--data-dir", dir.Path]);
+        var run = DesktopProcess.Run(["--frames", "240", "--verbose", "--data-dir", dir.Path]);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         var lines = run.Stderr.Split('\n');
@@ -32,6 +33,8 @@ public class WindowTests
         var ready = IndexOf("Account service ready");
         Assert.True(ready < 0 || first < ready, "the first frame waited for the service");
         Assert.True(IndexOf(Hosting.DesktopHost.PicturesReadyLine) > first, "the start scene's pictures were never all shown");
+        var push = Math.Max(IndexOf("dependencyStatus: "), IndexOf("Push messages are not available"));
+        Assert.True(push > IndexOf("First frame of LoginSplash"), "the push registration did not run after the sign-in's first frame: " + run.Stderr);
     }
 
     /// <summary>

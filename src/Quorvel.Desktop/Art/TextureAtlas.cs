@@ -55,8 +55,7 @@ public sealed class TextureAtlas : IDisposable
     private readonly EngineLog log;
     private readonly PictureCache? cache;
     private Sprite? placeholder;
-    private Sprite white;
-    private Sprite none;
+    private Sprite? white;
     private readonly GlTextureCalls? gl;
     private readonly List<AtlasPage> pages = new();
 
@@ -93,8 +92,8 @@ public sealed class TextureAtlas : IDisposable
         this.cache = cache;
         gl = GlTextureCalls.TryLoad();
         if (gl is null) log.Debug("Pictures keep a texture each (the texture calls were not found)");
-        white = Upload(PiecePainter.WhitePixel());
-        none = Upload(new PixelCanvas(1, 1));
+        // Nothing goes to the graphics card yet: the first page is made for the first picture,
+        // which comes a few frames later, so that the first scene's first frame does not wait for it.
     }
 
     private Sprite Placeholder => placeholder ??= Upload(PiecePainter.Placeholder());
@@ -157,16 +156,20 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Pictures asked for so far (painted or being painted).</summary>
     public int Requested => sprites.Count + painting.Count + unknown.Count;
 
-    /// <summary>The plain white picture drawn for an image without a sprite.</summary>
-    public Sprite White => white;
+    /// <summary>The texture calls beyond Raylib's that the atlas found (null where the library does not show them).</summary>
+    public GlTextureCalls? TextureCalls => gl;
 
+    /// <summary>The plain white picture drawn for an image without a sprite (made when first asked for).</summary>
+    public Sprite White => white ??= Upload(PiecePainter.WhitePixel());
+
+    /// <summary>The picture of a sprite name; no texture (nothing to draw) while it is being painted.</summary>
     public Sprite Get(string? name)
     {
-        if (string.IsNullOrEmpty(name)) return white;
+        if (string.IsNullOrEmpty(name)) return White;
         if (sprites.TryGetValue(name, out var s)) return s;
         if (unknown.Contains(name)) return Placeholder;
         if (!painting.ContainsKey(name)) Paint(name);
-        return none;
+        return default;
     }
 
     // Two painters at a time: enough to keep the first scene's wait short, few enough that
@@ -476,7 +479,7 @@ public sealed class TextureAtlas : IDisposable
         stretched.Clear();
         // A page's texture goes once, however many pictures it holds.
         var textures = new HashSet<uint>();
-        foreach (var s in sprites.Values.Concat([placeholder ?? default, white, none]))
+        foreach (var s in sprites.Values.Concat([placeholder ?? default, white ?? default]))
             if (s.Texture.Id != 0 && textures.Add(s.Texture.Id)) Raylib.UnloadTexture(s.Texture);
         foreach (var page in pages.Concat(labelPages.OfType<AtlasPage>()))
             if (textures.Add(page.Texture.Id)) Raylib.UnloadTexture(page.Texture);

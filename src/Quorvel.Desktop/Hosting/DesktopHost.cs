@@ -159,6 +159,12 @@ public sealed class DesktopHost : IWindowControls, IDisposable
             NodeRenderer.WarmUp();
             // The runtime's timer thread, which the first scene's first wait would otherwise start.
             _ = Task.Delay(1);
+            // What building the start scene runs of the runtime's own code: the check of the
+            // service's address, a list made from a range, the log's masking of secrets.
+            _ = Quorvel.Game.Account.ServiceAddress.IsLoopback(new Uri("http://127.0.0.1:1/"));
+            _ = Enumerable.Range(0, 4).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            foreach (var text in new[] { "Scene LoginSplash", "Account service on this computer: a line of some length", "password=x token: y" })
+                _ = Logging.LogScrubber.Scrub(text);
         });
         var parts = Task.Run(() =>
         {
@@ -224,7 +230,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
 
-        fonts = FontSet.Load(fontJob ?? FontSet.Prepare(new FontLocator()), Engine.Log);
+        fonts = FontSet.Load(fontJob ?? FontSet.Prepare(new FontLocator()), Engine.Log, atlas.TextureCalls);
         fontJob = null;
         StartTrace.Mark("fonts loaded");
         renderer = new NodeRenderer(atlas, fonts);
@@ -383,8 +389,26 @@ public sealed class DesktopHost : IWindowControls, IDisposable
             sceneDrawn = Engine.Scenes.ActiveScene;
             Engine.Log.Info("First frame of " + (sceneDrawn ?? "no scene"));
         }
+        if (sceneDrawn is not null && afterFirstSceneFrame is { } waiting)
+        {
+            afterFirstSceneFrame = null;
+            foreach (var work in waiting) work();
+        }
         return ok;
     }
+
+    /// <summary>
+    /// Has <paramref name="work"/> run on the main thread once the first scene's first frame is on
+    /// screen, before the next frame's step (at once when it already is): what the player need not
+    /// see the start wait for. Call before the frames begin, or on the main thread.
+    /// </summary>
+    public void AfterFirstSceneFrame(Action work)
+    {
+        if (afterFirstSceneFrame is null) work();
+        else afterFirstSceneFrame.Add(work);
+    }
+
+    private List<Action>? afterFirstSceneFrame = new();
 
     /// <summary>The line the cold-start benchmark waits for.</summary>
     public const string FirstFrameLine = "First frame drawn";

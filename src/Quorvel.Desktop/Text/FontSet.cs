@@ -62,8 +62,11 @@ public sealed class FontSet : IDisposable
         return new PreparedFonts(regularFile, regular, bold);
     });
 
-    /// <summary>Puts prepared fonts on the graphics card (waiting for them if need be). Main thread only.</summary>
-    public static FontSet Load(Task<PreparedFonts> prepared, EngineLog log)
+    /// <summary>
+    /// Puts prepared fonts on the graphics card (waiting for them if need be), with
+    /// <paramref name="gl"/> as their coverage alone. Main thread only.
+    /// </summary>
+    public static FontSet Load(Task<PreparedFonts> prepared, EngineLog log, Art.GlTextureCalls? gl = null)
     {
         PreparedFonts fonts;
         try { fonts = prepared.GetAwaiter().GetResult(); }
@@ -72,8 +75,8 @@ public sealed class FontSet : IDisposable
             log.Exception("Loading the fonts failed", ex);
             fonts = new PreparedFonts(null, null, null);
         }
-        var regular = fonts.Regular?.Upload();
-        var bold = fonts.Bold?.Upload();
+        var regular = fonts.Regular?.Upload(gl);
+        var bold = fonts.Bold?.Upload(gl);
         if (regular is null && bold is null)
         {
             log.Warning(fonts.RegularFile is null

@@ -26,6 +26,10 @@ public sealed class GlyphCoverage
     public int Height => heights[0];
     public int Levels => levels.Length;
 
+    /// <summary>Every level's alpha with its size, level 0 first.</summary>
+    public IReadOnlyList<(byte[] Alpha, int Width, int Height)> AllLevels() =>
+        Enumerable.Range(0, levels.Length).Select(l => (levels[l], widths[l], heights[l])).ToArray();
+
     /// <summary>The alpha of every level of a grey-and-alpha or RGBA atlas; null for any other layout.</summary>
     public static unsafe GlyphCoverage? Of(Image atlas)
     {

@@ -68,12 +68,19 @@ public sealed unsafe class PreparedFont
     /// <summary>The atlas's coverage (alpha) at every level, kept for drawing text into pictures.</summary>
     public GlyphCoverage? Coverage { get; }
 
-    /// <summary>The font on the graphics card; the font then owns the glyphs (UnloadFont lets them go). Main thread, once.</summary>
-    public Font? Upload()
+    /// <summary>
+    /// The font on the graphics card; the font then owns the glyphs (UnloadFont lets them go).
+    /// With <paramref name="gl"/>, only the coverage goes up (one byte a pixel: the glyphs are
+    /// white), otherwise the grey-and-alpha atlas. Main thread, once.
+    /// </summary>
+    public Font? Upload(Art.GlTextureCalls? gl = null)
     {
         if (uploaded) return null;
         uploaded = true;
-        var texture = Raylib.LoadTextureFromImage(atlas);
+        var texture = default(Texture2D);
+        if (gl is not null && Coverage is { } coverage && gl.CreateAlphaTexture(coverage.AllLevels()) is var id and not 0)
+            texture = new Texture2D { Id = id, Width = coverage.Width, Height = coverage.Height, Mipmaps = coverage.Levels, Format = PixelFormat.UncompressedGrayscale };
+        else texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         atlas = default;
         if (texture.Id == 0)
