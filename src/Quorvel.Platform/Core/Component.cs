@@ -49,6 +49,9 @@ public abstract class Component
     // Whether the type has a per-frame step and a Start of its own, asked of the type once per component.
     private Engine.TypeSteps typeSteps;
     private Engine.TypeSteps Steps => typeSteps != 0 ? typeSteps : typeSteps = Engine.StepsOf(GetType());
+
+    /// <summary>Sets the steps of a component made as exactly that type, found once per type without a lookup.</summary>
+    internal void KnowSteps(Engine.TypeSteps steps) => typeSteps = steps;
     internal bool HasUpdate => (Steps & Engine.TypeSteps.Update) != 0;
     internal bool HasStart => (Steps & Engine.TypeSteps.Start) != 0;
     internal bool HasAwake => (Steps & Engine.TypeSteps.Awake) != 0;
@@ -209,6 +212,8 @@ public abstract class Component
     /// <summary>Field-by-field copy used by <see cref="Node.Instantiate"/>; override to deep-copy lists.</summary>
     protected internal virtual Component CloneForInstantiate()
     {
+        // Found once on the template, they come with every copy.
+        _ = Steps;
         var copy = (Component)MemberwiseClone();
         copy.node = null;
         copy.Awoken = false;

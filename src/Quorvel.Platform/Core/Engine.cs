@@ -330,7 +330,7 @@ public sealed class Engine
         var now = Time.time;
         var any = false;
         var next = 0d;
-        if (Scheduler.NextDue is { } due) { next = due; any = true; }
+        if (Scheduler.TryNextDue(out var due)) { next = due; any = true; }
         if (Routines.NextWake(now, out var r) && (!any || r < next)) { next = r; any = true; }
         if (Tweens.NextEnd(now, out var t) && (!any || t < next)) { next = t; any = true; }
         for (var i = 0; i < updating.Count; i++)
@@ -555,6 +555,12 @@ public sealed class Engine
         OnDestroy = 64,
         /// <summary>Any of them: without one, showing and hiding the component calls nothing and lists it nowhere.</summary>
         Any = Update | Start | Awake | OnEnable | OnDisable | OnDestroy,
+    }
+
+    /// <summary>The steps of exactly T, found once.</summary>
+    internal static class StepsOfType<T> where T : Component
+    {
+        public static readonly TypeSteps Steps = StepsOf(typeof(T));
     }
 
     internal static TypeSteps StepsOf(Type t) => OwnSteps.GetOrAdd(t, static type =>

@@ -260,7 +260,13 @@ public sealed class Node
         if (wasActive != isActive) Engine.OnHierarchyActiveChanged(this, isActive);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        c.KnowSteps(Engine.StepsOfType<T>.Steps);
+        AddComponent(c);
+        return c;
+    }
 
     public Component AddComponent(Component component)
     {
