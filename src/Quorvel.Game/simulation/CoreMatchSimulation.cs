@@ -211,7 +211,9 @@ public static class CoreMatchSimulation
                 if (pawn < 0)
                 {
                     recording?.Moves.Add(new PlayedMove(player, value, -1));
-                    OpenEveryHomeIfNothingCanMove(ref view);
+                    // A pawn of the player on turn that moves by some other value is a pawn
+                    // that can move: the look over every pawn is needed only without one.
+                    if (!AnyOfferedMoves(masks, config.Table)) OpenEveryHomeIfNothingCanMove(ref view);
                     break;
                 }
                 recording?.Moves.Add(new PlayedMove(player, value, pawn % LudoRules.MaxPawnsPerPlayer));
@@ -222,6 +224,15 @@ public static class CoreMatchSimulation
                 break;
             }
             PassTurn();
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        private static bool AnyOfferedMoves(int[] masks, GameTableType table)
+        {
+            var offered = LudoRules.OfferedPawns(table);
+            var any = 0;
+            for (var i = 0; i < masks.Length; i++) any |= masks[i] & -((offered >> i) & 1);
+            return any != 0;
         }
 
         // The headless local player presses the movable pawn furthest along; the first of equals.
