@@ -7,6 +7,7 @@ using Quorvel.Game.Scenes;
 using Quorvel.Game.Session;
 
 var (options, error) = DesktopOptions.Load(args);
+StartTrace.Mark("settings read");
 if (options is null)
 {
     Console.Error.WriteLine(error);
@@ -18,9 +19,15 @@ if (options.HelpText is { } help)
     return 0;
 }
 
-// The account service is set up (the embedded one starting) while the window opens.
+// The account service is set up (the embedded one starting) while the window opens; the scenes
+// are registered and the first one built while the window's first frame is on screen and the
+// fonts go to the graphics card, so that the scene's first frame follows soon after.
 var (host, connected, openError) = DesktopHost.Open(options,
-    h => AccountServiceLink.Connect(options.Configuration, h.DataDirectory, h.Engine, h.LogFile));
+    h => AccountServiceLink.Connect(options.Configuration, h.DataDirectory, h.Engine, h.LogFile),
+    (h, link) =>
+    {
+        if (link.Link is { } made) Prepare(h, made);
+    });
 if (host is null)
 {
     if (connected.Link is { } unused) await unused.DisposeAsync();
@@ -36,19 +43,6 @@ using (host)
         return 2;
     }
     await using var serviceLink = service;
-    BoardScene.Register(host.Engine);
-    LoginSplash.Register(host.Engine);
-    host.Engine.Scenes.SceneLoaded += name => host.Engine.Log.Info("Scene " + name);
-    // The window doing nothing: what the cold-start figures compare against.
-    host.Engine.Scenes.Register("Empty", _ => { });
-    StartScriptController.StoreDetailsAddress = options.StoreAddress;
-    MenuScene.Register(host.Engine);
-    GameScene.Register(host.Engine);
-    LocalNotification.Attach(host.Engine.Phone);
-    if (options.NotificationTestActions) NotificationTest.Install(host.Engine);
-    if (!serviceLink.IsOffline) FirebaseManager.Install(host.Engine);
-    // The wheel's screen is there for the menu's entry as well as for --wheel.
-    SingleWheelScene.Register(host.Engine, WheelStart.NumberCount(options.Configuration));
     if (options.Wheel)
     {
         if (WheelStart.Begin(host, service, options.Configuration) is { } wheelError)
@@ -65,6 +59,27 @@ using (host)
         // Nobody can sign in from this shortcut yet, so its matches are practice matches.
         MatchLauncher.StartBotMatch(host.Engine, m.Players, m.Table, m.Mode, offline: string.IsNullOrEmpty(StoredUserData.token));
     }
-    else host.LoadScene(options.Scene ?? LoginSplash.Name);
     return host.Run(options.Frames, options.ScreenshotPath) ? 0 : 1;
+}
+
+// The scenes and the game's services on the engine, and the first scene built unless the wheel
+// or a match is asked for (those start once the window is open). Off the main thread: nothing
+// here touches the window.
+void Prepare(DesktopHost host, AccountServiceLink serviceLink)
+{
+    BoardScene.Register(host.Engine);
+    LoginSplash.Register(host.Engine);
+    host.Engine.Scenes.SceneLoaded += name => host.Engine.Log.Info("Scene " + name);
+    // The window doing nothing: what the cold-start figures compare against.
+    host.Engine.Scenes.Register("Empty", _ => { });
+    StartScriptController.StoreDetailsAddress = options.StoreAddress;
+    MenuScene.Register(host.Engine);
+    GameScene.Register(host.Engine);
+    LocalNotification.Attach(host.Engine.Phone);
+    if (options.NotificationTestActions) NotificationTest.Install(host.Engine);
+    if (!serviceLink.IsOffline) FirebaseManager.Install(host.Engine);
+    // The wheel's screen is there for the menu's entry as well as for --wheel.
+    SingleWheelScene.Register(host.Engine, WheelStart.NumberCount(options.Configuration));
+    if (!options.Wheel && options.Configuration["Match:Players"] is not { Length: > 0 })
+        host.LoadScene(options.Scene ?? LoginSplash.Name);
 }

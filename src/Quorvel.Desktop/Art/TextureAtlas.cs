@@ -99,6 +99,55 @@ public sealed class TextureAtlas : IDisposable
 
     private Sprite Placeholder => placeholder ??= Upload(PiecePainter.Placeholder());
 
+    /// <summary>
+    /// Runs the lookups of this class's tables once, on keys and values of their own types, so
+    /// that their code (the runtime's collections made for this program's keys, which the
+    /// ahead-of-time compilation cannot hold) is compiled before the first frame asks for it.
+    /// Touches nothing of any atlas; any thread.
+    /// </summary>
+    internal static void WarmUp()
+    {
+        var names = new[] { "a", "b", "c", "d", "e" };
+        Exercise(new Dictionary<string, Sprite>(StringComparer.Ordinal), names, default(Sprite));
+        Exercise(new Dictionary<string, Task<PreparedPicture?>>(StringComparer.Ordinal), names, Task.FromResult<PreparedPicture?>(null));
+        var stretchKeys = names.Select((n, i) => new StretchKey(n, i, i, 1f, 1)).ToArray();
+        Exercise(new Dictionary<StretchKey, Sprite?>(), stretchKeys, null);
+        Exercise(new Dictionary<StretchKey, Task<PreparedPicture?>>(), stretchKeys, Task.FromResult<PreparedPicture?>(null));
+        Exercise(new Dictionary<StretchKey, int>(), stretchKeys, 1);
+        var labelKeys = names.Select((n, i) => new LabelKey(n, i % 2 == 0, 20f, TextAlign.Center, 100f + i, 1f, 0f, 0f)).ToArray();
+        Exercise(new Dictionary<LabelKey, LabelPicture?>(), labelKeys, null);
+        Exercise(new Dictionary<LabelKey, (Task<PreparedPicture?> Painting, int Left, int Top, int Width, int Height)>(), labelKeys, (Task.FromResult<PreparedPicture?>(null), 0, 0, 1, 1));
+        Exercise(new Dictionary<LabelKey, int>(), labelKeys, 1);
+        _ = AskedEnough(new Dictionary<StretchKey, int>(), stretchKeys[0]);
+        _ = AskedEnough(new Dictionary<LabelKey, int>(), labelKeys[0]);
+        Queue(names);
+        Queue(stretchKeys);
+        Queue(labelKeys);
+        _ = new HashSet<string>(names, StringComparer.Ordinal).Contains("a");
+    }
+
+    private static void Exercise<TKey, TValue>(Dictionary<TKey, TValue> table, TKey[] keys, TValue value) where TKey : notnull
+    {
+        foreach (var key in keys)
+        {
+            table[key] = value;
+            _ = table.TryGetValue(key, out _);
+            _ = table.ContainsKey(key);
+            _ = table.GetValueOrDefault(key);
+        }
+        _ = table.Count;
+        _ = table.Remove(keys[0], out _);
+        _ = table.Remove(keys[1]);
+        table.Clear();
+    }
+
+    private static void Queue<T>(T[] items)
+    {
+        var queue = new ConcurrentQueue<T>();
+        foreach (var item in items) queue.Enqueue(item);
+        while (!queue.IsEmpty) queue.TryDequeue(out _);
+    }
+
     /// <summary>Pictures on the graphics card.</summary>
     public int Count => sprites.Count;
 

@@ -129,6 +129,7 @@ internal sealed class AccountServiceLink : IAsyncDisposable
         try
         {
             server = await start.ConfigureAwait(false);
+            StartTrace.Mark("service up");
         }
         catch (Exception ex)
         {

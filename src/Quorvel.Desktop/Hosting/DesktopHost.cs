@@ -137,34 +137,59 @@ public sealed class DesktopHost : IWindowControls, IDisposable
     /// runs <paramref name="alongside"/> with it: work that needs the engine but not the window
     /// (the account service's start, say) is so done while the window opens. Nothing else touches
     /// the engine until both are done. <paramref name="alongside"/>'s result comes back even when
-    /// the window could not be opened, so that what it started can be stopped.
+    /// the window could not be opened, so that what it started can be stopped. Once the window's
+    /// first frame is drawn, <paramref name="afterFirstFrame"/> (building the first scene, say)
+    /// runs on the thread pool while the window takes its size and the fonts go to the graphics
+    /// card; it is done, and has the engine to itself but for the log, before this returns.
     /// </summary>
-    public static (DesktopHost? Host, T? Alongside, string? Error) Open<T>(DesktopOptions options, Func<DesktopHost, T> alongside)
+    public static (DesktopHost? Host, T? Alongside, string? Error) Open<T>(DesktopOptions options, Func<DesktopHost, T> alongside, Action<DesktopHost, T>? afterFirstFrame = null)
     {
+        StartTrace.Mark("window opening");
         var reason = DisplayCheck.MissingDisplayReason();
         if (reason is not null) return (null, default, DisplayCheck.Message(reason));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Neither the fonts, the sound, the engine nor the caller's preparations need the window:
         // all of them are made while it opens.
         var fontJob = FontSet.Prepare(new FontLocator());
+        // The first frame's drawing code compiled meanwhile, so that the first scene's frame
+        // does not wait for the compiler.
+        _ = Task.Run(() =>
+        {
+            TextureAtlas.WarmUp();
+            NodeRenderer.WarmUp();
+            // The runtime's timer thread, which the first scene's first wait would otherwise start.
+            _ = Task.Delay(1);
+        });
         var parts = Task.Run(() =>
         {
+            StartTrace.Mark("host being made");
             var h = new DesktopHost(options) { fontJob = fontJob };
             h.audioJob = RaylibAudioOutput.OpenAsync(h.Engine.Log);
             var extra = alongside(h);
             return (h, extra);
         });
         var opened = InitWindow(options);
+        StartTrace.Mark("window open");
         // Once the window is open (the driver's own buffers are left as the C library has them), before the pictures.
         Art.NativeHeapTrim.KeepLargeBlocksApart();
         var (host, result) = parts.GetAwaiter().GetResult();
+        StartTrace.Mark("host made");
         host.windowOpen = opened;
         if (!opened)
         {
             host.Dispose();
             return (null, result, DisplayCheck.Message("the window could not be opened (no usable display or graphics driver)"));
         }
-        host.WindowOpened();
+        try
+        {
+            host.WindowOpened(afterFirstFrame is null ? null : h => afterFirstFrame(h, result));
+        }
+        catch
+        {
+            // The window goes with the host; the caller still gets the failure.
+            host.Dispose();
+            throw;
+        }
         return (host, result, null);
     }
 
@@ -182,14 +207,17 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         return Raylib.IsWindowReady();
     }
 
-    private void WindowOpened()
+    private void WindowOpened(Action<DesktopHost>? afterFirstFrame)
     {
         canvas = CanvasSize.For(Engine.Phone.Orientation);
         // The first frame comes at once, at the size the window opened with: the background and
         // a word that the game is loading. The window then takes its size; fonts, sounds and
         // pictures follow, the pictures painted as scenes ask for them.
-        atlas = new TextureAtlas(Engine.Log, pictureCache);
         DrawBootFrame();
+        StartTrace.Mark("first frame drawn");
+        var firstScene = afterFirstFrame is null ? null : Task.Run(() => afterFirstFrame(this));
+        inputSource.BeginOpening();
+        atlas = new TextureAtlas(Engine.Log, pictureCache);
         if (options.WindowSize is null) FitWindowToMonitor();
         ArtFactory.BoardPixelsPerUnit = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), canvas).Scale;
         Raylib.SetWindowMinSize(180, 180);
@@ -198,6 +226,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
 
         fonts = FontSet.Load(fontJob ?? FontSet.Prepare(new FontLocator()), Engine.Log);
         fontJob = null;
+        StartTrace.Mark("fonts loaded");
         renderer = new NodeRenderer(atlas, fonts);
         // The sound device, opened meanwhile, is taken over between two frames once it is there.
         audioJob?.ContinueWith(t => Engine.Post(() =>
@@ -208,6 +237,8 @@ public sealed class DesktopHost : IWindowControls, IDisposable
             audio = output;
             Engine.Audio.Output = output;
         }), TaskScheduler.Default);
+        firstScene?.GetAwaiter().GetResult();
+        StartTrace.Mark("first scene ready");
         Engine.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} for a {canvas.X}x{canvas.Y} canvas");
     }
 
@@ -222,8 +253,13 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         Raylib.SetWindowPosition((int)((mw - canvas.X * k) / 2), (int)((mh - canvas.Y * k) / 2));
     }
 
-    /// <summary>Loads a scene before the first frame.</summary>
-    public void LoadScene(string name) => Engine.Scenes.LoadSceneImmediately(name);
+    /// <summary>Loads a scene at once: before the first frame, or in the work beside the window's first frame (see <see cref="Open{T}"/>).</summary>
+    public void LoadScene(string name)
+    {
+        StartTrace.Mark("scene " + name);
+        Engine.Scenes.LoadSceneImmediately(name);
+        StartTrace.Mark("scene built");
+    }
 
     /// <summary>
     /// Runs frames until the window is closed, the game quits or <paramref name="frames"/> have
@@ -313,6 +349,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
             audio?.Update();
         });
 
+        if (FramesDrawn < 3) StartTrace.Mark("frame stepped");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Bars);
         var shake = ShakeOffset();
@@ -330,6 +367,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
             renderer.Draw(Engine, Router, box, Raylib.GetTime());
             hoverFound = true;
         });
+        if (FramesDrawn < 3) StartTrace.Mark("frame drawn");
         if (!hoverFound) Router.RefreshHover();
         if (atlas is { Pending: > 0 } a && captures.Count == 0) DrawProgress(1f - a.Pending / (float)Math.Max(1, a.Requested));
         if (fonts is { } noticeFonts) Guard("notices", () => notices.Draw(noticeFonts, canvas, Raylib.GetTime()));
@@ -337,6 +375,7 @@ public sealed class DesktopHost : IWindowControls, IDisposable
         foreach (var path in captures) ok &= WriteScreen(path);
         captures.Clear();
         Raylib.EndDrawing();
+        if (FramesDrawn < 3) StartTrace.Mark("frame shown");
         FramesDrawn++;
         // One line per scene, when its first frame is on screen: what the cold-start figures time.
         if (Engine.Scenes.ActiveScene != sceneDrawn)

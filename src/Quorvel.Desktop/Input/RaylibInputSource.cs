@@ -13,6 +13,7 @@ public sealed class RaylibInputSource : IDisposable
 {
     private readonly PointerButtonFeed feed = new();
     private X11ButtonEvents? buttonEvents;
+    private Task<(X11ButtonEvents? Events, string? Problem)>? opening;
     private bool buttonEventsTried;
     private bool cursorSeen;
 
@@ -31,12 +32,22 @@ public sealed class RaylibInputSource : IDisposable
         (KeyboardKey.Kp8, Key.Digit8), (KeyboardKey.Kp9, Key.Digit9),
     ];
 
+    /// <summary>
+    /// Starts connecting to the X server's button events on the thread pool (a few round trips
+    /// to the server), once the window is open; the frames until it is done read the buttons
+    /// once a frame.
+    /// </summary>
+    public void BeginOpening() => opening ??= Task.Run(() => (X11ButtonEvents.TryOpen(out var problem), problem));
+
     public void Poll(InputRouter router, Engine engine, Letterbox box)
     {
-        if (!buttonEventsTried)
+        if (!buttonEventsTried && (opening is null || opening.IsCompleted))
         {
             buttonEventsTried = true;
-            buttonEvents = X11ButtonEvents.TryOpen(out var problem);
+            string? problem;
+            if (opening is null) buttonEvents = X11ButtonEvents.TryOpen(out problem);
+            else (buttonEvents, problem) = opening.GetAwaiter().GetResult();
+            opening = null;
             engine.Log.Info(buttonEvents is not null
                 ? "Pointer buttons are read from the X input events"
                 : $"Pointer buttons are read once a frame ({problem}): a click shorter than a frame may be missed");
@@ -86,6 +97,12 @@ public sealed class RaylibInputSource : IDisposable
 
     public void Dispose()
     {
+        // Still connecting: the connection is closed once made.
+        if (opening is { } pending)
+        {
+            opening = null;
+            if (pending.Wait(TimeSpan.FromSeconds(3))) pending.Result.Events?.Dispose();
+        }
         buttonEvents?.Dispose();
         buttonEvents = null;
     }

@@ -109,8 +109,19 @@ public static class FillGeometry
         tris.Add(Boundary(outline, sweep));
     }
 
-    private static (Vector2 Point, float Angle)[] ByAngle(Vector2[] outline) =>
-        outline.Select(p => (p, AngleFromTop(p))).OrderBy(x => x.Item2).ToArray();
+    // Sorted by insertion (a few dozen points, once): no generic sort to compile while the first frame waits.
+    private static (Vector2 Point, float Angle)[] ByAngle(Vector2[] outline)
+    {
+        var sorted = new (Vector2 Point, float Angle)[outline.Length];
+        for (var i = 0; i < outline.Length; i++)
+        {
+            var item = (outline[i], AngleFromTop(outline[i]));
+            var j = i;
+            for (; j > 0 && sorted[j - 1].Angle > item.Item2; j--) sorted[j] = sorted[j - 1];
+            sorted[j] = item;
+        }
+        return sorted;
+    }
 
     // Clockwise angle from twelve o'clock in [0, 2π).
     private static float AngleFromTop(Vector2 p)

@@ -35,6 +35,50 @@ public sealed class NodeRenderer
         boldGlyphs = fonts.Bold.Texture.Id == fonts.Regular.Texture.Id ? regularGlyphs : new GlyphTable(fonts.Bold);
     }
 
+    /// <summary>
+    /// Runs, on made-up figures, what a frame's drawing runs before it reaches the graphics card
+    /// (the draw list's collecting and ordering, the text's line breaking, the glyph lists), so
+    /// that its code is compiled off the main thread before the first frame needs it. Any thread.
+    /// </summary>
+    internal static void WarmUp()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(NodeRenderer).TypeHandle);
+        var list = new DrawList();
+        // More items than the ordering takes at once, so that every path of it runs.
+        for (var i = 0; i < 40; i++)
+        {
+            list.Begin((uint)(i % 3 + 1), RColor.White);
+            list.Add(i, i, 0f, 0f);
+            list.Add(new Vector2(i + 10, i), 1f, 0f);
+            list.Add(i + 10, i + 10, 1f, 1f);
+            list.Add(i, i + 10, 0f, 1f);
+            list.End();
+        }
+        var boxes = new DrawList.Box[40];
+        var textures = new uint[40];
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = new DrawList.Box(i, i, i + 10, i + 10);
+            textures[i] = (uint)(i % 3);
+        }
+        int[] depths = new int[40], order = new int[40];
+        DrawList.Order(boxes.AsSpan(0, 40), textures.AsSpan(0, 40), 1f, depths.AsSpan(0, 40), order.AsSpan(0, 40));
+        var layout = new TextLayout((text, size, bold) => text.Length * size * 0.5f);
+        // Enough different texts that the layout's table grows, as it does in the first frame.
+        for (var i = 0; i < 12; i++)
+        {
+            _ = layout.Lines("Warming up the text\nlayout", 20f + i, i % 2 == 0, 60f);
+            _ = layout.Lines("Warming up the text\nlayout", 20f + i, i % 2 == 0, 60f);
+        }
+        var glyphs = new List<GlyphQuad>();
+        for (var i = 0; i < 8; i++) glyphs.Add(new GlyphQuad(i, 0, i + 1, 1, 0, 0, 1, 1));
+        var sum = 0f;
+        foreach (var q in glyphs) sum += q.X1;
+        glyphs.Clear();
+        _ = ToRaylib(PColor.white);
+        _ = sum;
+    }
+
     /// <summary>Nodes drawn in the last frame.</summary>
     public int NodesDrawn { get; private set; }
 

@@ -21,6 +21,8 @@ public sealed unsafe class PreparedFont
         this.recs = recs;
         this.count = count;
         this.atlas = atlas;
+        // Read here, off the main thread: going through every level of the atlas takes a while.
+        Coverage = GlyphCoverage.Of(atlas);
     }
 
     // The padding Raylib's own loader leaves around each glyph in the atlas.
@@ -63,15 +65,14 @@ public sealed unsafe class PreparedFont
         return new PreparedFont(glyphs, recs, codepoints.Length, atlas);
     }
 
-    /// <summary>The atlas's coverage (alpha) at every level, kept by the last <see cref="Upload"/> for drawing text into pictures.</summary>
-    public GlyphCoverage? Coverage { get; private set; }
+    /// <summary>The atlas's coverage (alpha) at every level, kept for drawing text into pictures.</summary>
+    public GlyphCoverage? Coverage { get; }
 
     /// <summary>The font on the graphics card; the font then owns the glyphs (UnloadFont lets them go). Main thread, once.</summary>
     public Font? Upload()
     {
         if (uploaded) return null;
         uploaded = true;
-        Coverage = GlyphCoverage.Of(atlas);
         var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         atlas = default;

@@ -9,7 +9,8 @@ namespace Quorvel.Game.Ludo;
 /// </summary>
 public sealed class LudoPathObjectController : Component
 {
-    public List<LudoPawnController> pawns = new();
+    /// <summary>The pawns standing here, in order of arrival; the square keeps this list object for good.</summary>
+    public readonly List<LudoPawnController> pawns = new();
     public bool isProtectedPlace;
 
     // The square's number on the board the rules read.

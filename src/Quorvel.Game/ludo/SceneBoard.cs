@@ -12,9 +12,18 @@ namespace Quorvel.Game.Ludo;
 /// </summary>
 public sealed class SceneBoard : IBoard
 {
-    private readonly List<LudoPawnController> pawns = new();
-    private readonly List<int[]> paths = new();
-    private readonly List<LudoPathObjectController> squares = new();
+    // By number, in arrays of their own rather than lists (the rules read them dozens of times
+    // a roll): the pawns, each pawn's path as square numbers, the squares, and each square's
+    // list of pawns (a square keeps its list object for good), read without going through the
+    // square first.
+    private LudoPawnController[] pawns = new LudoPawnController[BoardState.PawnCount];
+    private int[][] paths = new int[BoardState.PawnCount][];
+    private int pawnCount;
+    private LudoPathObjectController[] squares = new LudoPathObjectController[SquaresAtFirst];
+    private List<LudoPawnController>[] squarePawns = new List<LudoPawnController>[SquaresAtFirst];
+    private int squareCount;
+    // Room for the squares of one seat's path and the others' home stretches.
+    private const int SquaresAtFirst = 128;
     private readonly EngineLog? log;
     private bool quiet;
 
@@ -52,10 +61,10 @@ public sealed class SceneBoard : IBoard
 
         // The interface's own answers, called for this struct: through the interface's bodies
         // it would be boxed on every call.
-        public int FirstCrowded(int pawn, int from, int reach) => ListReads.FirstCrowded(this, pawn, from, reach);
-        public int OwnersOn(int square) => ListReads.OwnersOn(this, square);
+        public int FirstCrowded(int pawn, int from, int reach) => board.FirstCrowded(pawn, from, reach);
+        public int OwnersOn(int square) => board.OwnersOn(square);
         public void SquaresAhead(int pawn, int first, out int taken, out int own, out int safe) =>
-            ListReads.SquaresAhead(this, pawn, first, out taken, out own, out safe);
+            board.SquaresAhead(pawn, first, out taken, out own, out safe);
 
         public bool MayEnterHome(int player) => board.MayEnterHome(player);
         public bool Tracing => board.Tracing;
@@ -67,23 +76,31 @@ public sealed class SceneBoard : IBoard
     }
 
     /// <summary>The pawn with number <paramref name="id"/>.</summary>
-    public LudoPawnController PawnOf(int id) => pawns[id];
+    public LudoPawnController PawnOf(int id) => Pawn(id);
 
     /// <summary>The pawn's number, registering it (and its path's squares) when it is new.</summary>
     public int IdOf(LudoPawnController pawn)
     {
         // A copied pawn carries its template's number: it is numbered anew.
-        if (ReferenceEquals(pawn.board, this) && ReferenceEquals(pawns[pawn.boardId], pawn))
+        var id = pawn.boardId;
+        if (ReferenceEquals(pawn.board, this) && (uint)id < (uint)pawnCount && ReferenceEquals(pawns[id], pawn))
         {
             // A pawn given a new path after it was numbered is read along the new one.
-            if (!ReferenceEquals(pawn.boardPath, pawn.path)) paths[pawn.boardId] = SquaresOf(pawn);
-            return pawn.boardId;
+            if (!ReferenceEquals(pawn.boardPath, pawn.path)) paths[id] = SquaresOf(pawn);
+            return id;
         }
         pawn.board = this;
-        pawn.boardId = pawns.Count;
-        pawns.Add(pawn);
-        paths.Add(SquaresOf(pawn));
-        return pawn.boardId;
+        id = pawn.boardId = pawnCount;
+        if (id == pawns.Length)
+        {
+            Array.Resize(ref pawns, id * 2);
+            Array.Resize(ref paths, id * 2);
+        }
+        pawns[id] = pawn;
+        // Counted before the path is numbered, as the list was added to first.
+        pawnCount++;
+        paths[id] = SquaresOf(pawn);
+        return id;
     }
 
     private int[] SquaresOf(LudoPawnController pawn)
@@ -96,11 +113,19 @@ public sealed class SceneBoard : IBoard
 
     private int IdOf(LudoPathObjectController square)
     {
-        if (ReferenceEquals(square.board, this) && ReferenceEquals(squares[square.boardId], square)) return square.boardId;
+        var id = square.boardId;
+        if (ReferenceEquals(square.board, this) && (uint)id < (uint)squareCount && ReferenceEquals(squares[id], square)) return id;
         square.board = this;
-        square.boardId = squares.Count;
-        squares.Add(square);
-        return square.boardId;
+        id = square.boardId = squareCount;
+        if (id == squares.Length)
+        {
+            Array.Resize(ref squares, id * 2);
+            Array.Resize(ref squarePawns, id * 2);
+        }
+        squares[id] = square;
+        squarePawns[id] = square.pawns;
+        squareCount++;
+        return id;
     }
 
     /// <summary>Runs <paramref name="look"/> without any diagnostic line: for looks that must change nothing.</summary>
@@ -119,16 +144,75 @@ public sealed class SceneBoard : IBoard
         return gm is null ? new RuleSet(MyGameMode.Classic, false, false) : RuleSet.For(gm.mode) with { HomeLock = gm.needToKillOpponentToEnterHome };
     }
 
-    public int Position(int pawn) => pawns[pawn].currentPosition;
-    public bool InBase(int pawn) => !pawns[pawn].isOnBoard;
-    public int Partner(int pawn) => pawns[pawn].pawnInJoint is { } p ? IdOf(p) : -1;
-    public bool IsMain(int pawn) => pawns[pawn].mainInJoint;
-    public int Owner(int pawn) => pawns[pawn].playerIndex;
-    public int PathLength(int pawn) => paths[pawn].Length;
-    public int SquareAt(int pawn, int pathIndex) => paths[pawn][pathIndex];
-    public bool IsProtected(int square) => squares[square].isProtectedPlace;
-    public int Count(int square) => squares[square].pawns.Count;
-    public int PawnAt(int square, int k) => IdOf(squares[square].pawns[k]);
+    public int Position(int pawn) => Pawn(pawn).currentPosition;
+    public bool InBase(int pawn) => !Pawn(pawn).isOnBoard;
+    public int Partner(int pawn) => Pawn(pawn).pawnInJoint is { } p ? IdOf(p) : -1;
+    public bool IsMain(int pawn) => Pawn(pawn).mainInJoint;
+    public int Owner(int pawn) => Pawn(pawn).playerIndex;
+    public int PathLength(int pawn) => Path(pawn).Length;
+    public int SquareAt(int pawn, int pathIndex) => Path(pawn)[pathIndex];
+    public bool IsProtected(int square) => Square(square).isProtectedPlace;
+    public int Count(int square) => PawnsOn(square).Count;
+    public int PawnAt(int square, int k) => IdOf(PawnsOn(square)[k]);
+
+    // Numbers past the last one given are refused, as by the lists these were.
+    private LudoPawnController Pawn(int id) => (uint)id < (uint)pawnCount ? pawns[id] : Refused<LudoPawnController>(id);
+    private int[] Path(int id) => (uint)id < (uint)pawnCount ? paths[id] : Refused<int[]>(id);
+    private LudoPathObjectController Square(int id) => (uint)id < (uint)squareCount ? squares[id] : Refused<LudoPathObjectController>(id);
+    private List<LudoPawnController> PawnsOn(int id) => (uint)id < (uint)squareCount ? squarePawns[id] : Refused<List<LudoPawnController>>(id);
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static T Refused<T>(int id) => throw new ArgumentOutOfRangeException(nameof(id), id, "No such number on this board");
+
+    // The answers of ListReads, read along the pawn's path array and the squares' lists at once.
+    private int FirstCrowded(int pawn, int from, int reach)
+    {
+        var path = Path(pawn);
+        var s = 1;
+        while (s <= reach && PawnsOn(path[from + s]).Count < 2) s++;
+        return s;
+    }
+
+    private int OwnersOn(int square)
+    {
+        var list = PawnsOn(square);
+        var owners = 0;
+        for (var k = 0; k < list.Count; k++)
+        {
+            var p = list[k];
+            // Numbered as a read of the pawn by its number would.
+            IdOf(p);
+            owners |= 1 << p.playerIndex;
+        }
+        return owners;
+    }
+
+    private void SquaresAhead(int pawn, int first, out int taken, out int own, out int safe)
+    {
+        taken = own = safe = 0;
+        var owner = Pawn(pawn).playerIndex;
+        var path = Path(pawn);
+        var end = Math.Min(first + 5, path.Length);
+        for (var index = first; index < end; index++)
+        {
+            var square = path[index];
+            var bit = 1 << (index - first);
+            if (Square(square).isProtectedPlace) safe |= bit;
+            var list = PawnsOn(square);
+            var n = list.Count;
+            if (n == 0) continue;
+            taken |= bit;
+            for (var k = 0; k < n; k++)
+            {
+                var p = list[k];
+                IdOf(p);
+                if (p.playerIndex != owner) continue;
+                own |= bit;
+                break;
+            }
+        }
+    }
 
     public bool MayEnterHome(int player)
     {
@@ -140,12 +224,12 @@ public sealed class SceneBoard : IBoard
 
     public void Trace(string line) => log?.Info(line);
 
-    public void Add(int square, int pawn) => squares[square].AddPawn(pawns[pawn]);
+    public void Add(int square, int pawn) => Square(square).AddPawn(Pawn(pawn));
 
     public void Join(int main, int partner)
     {
-        var m = pawns[main];
-        var p = pawns[partner];
+        var m = Pawn(main);
+        var p = Pawn(partner);
         m.pawnInJoint = p;
         m.mainInJoint = true;
         p.pawnInJoint = m;
@@ -156,8 +240,8 @@ public sealed class SceneBoard : IBoard
 
     public void Split(int main, int partner)
     {
-        var m = pawns[main];
-        var p = pawns[partner];
+        var m = Pawn(main);
+        var p = Pawn(partner);
         m.ShowJoint(false);
         p.ShowJoint(false);
         p.pawnInJoint = null;
@@ -169,19 +253,19 @@ public sealed class SceneBoard : IBoard
     public void Capture(int capturer, int victim, int square)
     {
         var players = GameManager.Instance?.playerObjects;
-        var player = pawns[capturer].playerIndex;
+        var player = Pawn(capturer).playerIndex;
         if (players is not null && player >= 0 && player < players.Count)
         {
             players[player].canEnterHome = true;
             players[player].homeLockObjects?.SetActive(false);
         }
-        var v = pawns[victim];
+        var v = Pawn(victim);
         // A joint's partner is already on its way back with the pawn captured before it.
         if (v.currentPosition >= 0)
         {
-            pawns[capturer].ludoController?.ReportCapture(v, squares[square].Node.Position);
+            Pawn(capturer).ludoController?.ReportCapture(v, Square(square).Node.Position);
             v.GoToInitPosition(false);
         }
-        squares[square].RemovePawn(v);
+        Square(square).RemovePawn(v);
     }
 }

@@ -51,6 +51,26 @@ public abstract class Component
     private Engine.TypeSteps Steps => typeSteps != 0 ? typeSteps : typeSteps = Engine.StepsOf(GetType());
     internal bool HasUpdate => (Steps & Engine.TypeSteps.Update) != 0;
     internal bool HasStart => (Steps & Engine.TypeSteps.Start) != 0;
+    internal bool HasAwake => (Steps & Engine.TypeSteps.Awake) != 0;
+    internal bool HasOnEnable => (Steps & Engine.TypeSteps.OnEnable) != 0;
+    internal bool HasOnDisable => (Steps & Engine.TypeSteps.OnDisable) != 0;
+    internal bool HasOnDestroy => (Steps & Engine.TypeSteps.OnDestroy) != 0;
+    /// <summary>A routine has been started with this component as its owner: hiding it must stop them.</summary>
+    internal bool OwnsRoutines { get; private set; }
+    /// <summary>
+    /// Nothing to call or keep as the component is shown or hidden: its type has no lifecycle
+    /// step of its own and it has never owned a routine.
+    /// </summary>
+    internal bool Passive => (Steps & Engine.TypeSteps.Any) == 0 && !OwnsRoutines;
+
+    // What activating a passive component amounts to: it is awake, and if enabled it is enabled and started.
+    internal void ShowPassive()
+    {
+        Awoken = true;
+        if (!enabledSelf) return;
+        Enabled = true;
+        Started = true;
+    }
     internal bool Started { get; set; }
     internal bool Enabled { get; set; }
     public bool IsDestroyed { get; internal set; }
@@ -159,6 +179,7 @@ public abstract class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator routine, string? name = null)
     {
+        OwnsRoutines = true;
         var r = new Routine(this, routine, name);
         Engine.Routines.Start(r);
         return r;
@@ -173,6 +194,7 @@ public abstract class Component
     {
         if (finished is not { IsDone: true, Listed: false } || !ReferenceEquals(finished.Owner, this) || finished.Name != name)
             return StartRoutine(routine, name);
+        OwnsRoutines = true;
         finished.Restart(routine);
         Engine.Routines.Start(finished);
         return finished;
@@ -195,6 +217,7 @@ public abstract class Component
         copy.InSleeping = false;
         copy.JoinOrder = 0;
         copy.ScheduledCalls = null;
+        copy.OwnsRoutines = false;
         copy.Started = false;
         copy.Enabled = false;
         copy.IsDestroyed = false;

@@ -9,11 +9,13 @@ public readonly record struct LogEntry(double Time, LogLevel Level, string Text)
 
 /// <summary>
 /// The engine's log. Game code writes its fixed diagnostic lines here; the window and the tests
-/// attach sinks. The most recent lines are kept for inspection.
+/// attach sinks. The most recent lines are kept for inspection. A line may be written from any
+/// thread: lines are kept and handed to the sinks one at a time.
 /// </summary>
 public sealed class EngineLog
 {
     private readonly Queue<LogEntry> recent = new();
+    private readonly object gate = new();
     private readonly Func<double> clock;
 
     public EngineLog(Func<double>? clock = null) => this.clock = clock ?? (() => 0);
@@ -41,7 +43,10 @@ public sealed class EngineLog
     public void Error([InterpolatedStringHandlerArgument("")] ref LogLineHandler line) => WriteHandled(LogLevel.Error, ref line);
     public void Exception(string context, Exception ex) => Write(LogLevel.Error, $"{context}: {ex.GetType().Name}: {ex.Message}");
 
-    public void Clear() => recent.Clear();
+    public void Clear()
+    {
+        lock (gate) recent.Clear();
+    }
 
     private void WriteHandled(LogLevel level, ref LogLineHandler line)
     {
@@ -53,11 +58,14 @@ public sealed class EngineLog
     {
         if (!IsListening) return;
         var e = new LogEntry(clock(), level, text);
-        if (Capacity > 0)
+        lock (gate)
         {
-            recent.Enqueue(e);
-            while (recent.Count > Capacity) recent.Dequeue();
+            if (Capacity > 0)
+            {
+                recent.Enqueue(e);
+                while (recent.Count > Capacity) recent.Dequeue();
+            }
+            Written?.Invoke(e);
         }
-        Written?.Invoke(e);
     }
 }
