@@ -62,17 +62,21 @@ public abstract class Component
     internal bool OwnsRoutines { get; private set; }
     /// <summary>
     /// Nothing to call or keep as the component is shown or hidden: its type has no lifecycle
-    /// step of its own and it has never owned a routine.
+    /// step of its own and it has never owned a routine. The walks that show and hide nodes pass
+    /// such a component by; only <see cref="Enabled"/> of its flags is ever read, once it owns a
+    /// routine, and it is set then.
     /// </summary>
     internal bool Passive => (Steps & Engine.TypeSteps.Any) == 0 && !OwnsRoutines;
 
-    // What activating a passive component amounts to: it is awake, and if enabled it is enabled and started.
-    internal void ShowPassive()
+    private void OwnRoutines()
     {
-        Awoken = true;
-        if (!enabledSelf) return;
-        Enabled = true;
-        Started = true;
+        if (OwnsRoutines) return;
+        var wasPassive = Passive;
+        OwnsRoutines = true;
+        if (!wasPassive || node is null) return;
+        // From now on its node's walks take it in: they start from where it stands.
+        Enabled = isActiveAndEnabled;
+        node.CountHooked();
     }
     internal bool Started { get; set; }
     internal bool Enabled { get; set; }
@@ -182,7 +186,7 @@ public abstract class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator routine, string? name = null)
     {
-        OwnsRoutines = true;
+        OwnRoutines();
         var r = new Routine(this, routine, name);
         Engine.Routines.Start(r);
         return r;
@@ -197,7 +201,7 @@ public abstract class Component
     {
         if (finished is not { IsDone: true, Listed: false } || !ReferenceEquals(finished.Owner, this) || finished.Name != name)
             return StartRoutine(routine, name);
-        OwnsRoutines = true;
+        OwnRoutines();
         finished.Restart(routine);
         Engine.Routines.Start(finished);
         return finished;

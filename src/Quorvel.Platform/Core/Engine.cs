@@ -411,21 +411,20 @@ public sealed class Engine
     // A descendant of the changed node follows it only if every node between them is itself
     // active: the walk goes into a child only when the child is shown. Indexed loops, no copies:
     // the callbacks may add components (they are activated once, the checks make it idempotent).
-    // A component with nothing for the engine to call or keep (most are pictures and texts) has
-    // its flags set in the loop itself.
+    // A component with nothing for the engine to call or keep (most are pictures and texts) is
+    // passed by, and a node with only such components is not looked into at all: their flags
+    // matter to nothing, and are brought up to date if one comes to own a routine.
     private void ApplyActiveChange(Node d, bool active)
     {
-        for (var i = 0; i < d.ComponentCount; i++)
+        if (d.HasHookedComponents)
         {
-            var c = d.ComponentAt(i);
-            if (c.IsDestroyed) continue;
-            if (c.Passive)
+            for (var i = 0; i < d.ComponentCount; i++)
             {
-                if (active) c.ShowPassive();
-                else c.Enabled = false;
+                var c = d.ComponentAt(i);
+                if (c.IsDestroyed || c.Passive) continue;
+                if (active) Activate(c);
+                else Deactivate(c);
             }
-            else if (active) Activate(c);
-            else Deactivate(c);
         }
         var children = d.ChildrenOrEmpty;
         for (var i = 0; i < children.Count; i++)

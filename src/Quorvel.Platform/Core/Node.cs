@@ -66,8 +66,15 @@ public sealed class Node
         return components[index];
     }
 
+    // How many of the components are not passive (see Component.Passive): with none, showing or
+    // hiding the node calls nothing on it.
+    private int hookedComponents;
+    internal bool HasHookedComponents => hookedComponents > 0;
+    internal void CountHooked() => hookedComponents++;
+
     private void AppendComponent(Component c)
     {
+        if (!c.Passive) hookedComponents++;
         if (componentCount == components.Length) Array.Resize(ref components, Math.Max(2, components.Length * 2));
         // Through a span: no check of the array's kind on the store.
         new Span<Component>(components)[componentCount++] = c;
@@ -526,6 +533,7 @@ public sealed class Node
         var index = Array.IndexOf(components, c, 0, componentCount);
         if (index >= 0)
         {
+            if (!c.Passive) hookedComponents--;
             componentCount--;
             Array.Copy(components, index + 1, components, index, componentCount - index);
             components[componentCount] = null!;
