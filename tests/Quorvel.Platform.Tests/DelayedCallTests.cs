@@ -40,6 +40,52 @@ public class DelayedCallTests
     }
 
     [Fact]
+    public void Calls_due_at_the_same_time_run_in_the_order_they_were_made_or_requeued()
+    {
+        var other = engine.CreateRoot("other").AddComponent<Quiet>();
+        // Due at 1 and then every second; requeued at 1 for 2, after the calls made for 2 at the start.
+        quiet.InvokeRepeating(nameof(Quiet.Ping), 1f, 1f);
+        other.Invoke(nameof(Quiet.Ping), 2f);
+        quiet.Invoke(nameof(Quiet.Pong), 2f);
+        other.Invoke(nameof(Quiet.Pong), 1f);
+        var order = new List<string>();
+        quiet.OnPing = () => order.Add("repeat");
+        other.OnPing = () => order.Add("other ping");
+
+        engine.Step(1f);
+        engine.Step(1f);
+
+        Assert.Equal(["repeat", "other ping", "repeat"], order);
+        Assert.Equal(["Ping", "Pong", "Ping"], quiet.Journal);
+        Assert.Equal(["Pong", "Ping"], other.Journal);
+    }
+
+    [Fact]
+    public void Many_withdrawn_calls_among_live_ones_never_fire_and_the_live_ones_keep_their_order()
+    {
+        var other = engine.CreateRoot("other").AddComponent<Quiet>();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                // Three withdrawn for each live one, due after them all.
+                for (var k = 0; k < 3; k++) other.Invoke(nameof(Quiet.Pong), 5f);
+                other.CancelInvoke();
+                // Made latest first: each goes in ahead of those made before it.
+                quiet.Invoke(nameof(Quiet.Ping), 0.01f * (40 - i) + round);
+            }
+        }
+
+        engine.RunFor(4f, 0.005f);
+
+        Assert.Equal(120, quiet.Times.Count);
+        Assert.Equal(quiet.Times.Order(), quiet.Times);
+        Assert.Empty(other.Journal);
+        Assert.Equal(0, engine.Scheduler.PendingCount);
+        Assert.Null(engine.Scheduler.NextDue);
+    }
+
+    [Fact]
     public void Scheduling_a_pending_name_again_adds_a_second_call()
     {
         quiet.Invoke(nameof(Quiet.Ping), 1f);

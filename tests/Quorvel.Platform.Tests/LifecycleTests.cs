@@ -147,6 +147,75 @@ public class LifecycleTests
         Assert.Equal(1, engine.UpdatingCount);
     }
 
+    // Each overrides one step, some through a base of their own: the engine finds a type's steps
+    // once, by reflection, and calls only those.
+    private abstract class Noting : Component
+    {
+        public List<string> Journal = null!;
+        protected void Note(string what) => Journal.Add(what);
+    }
+
+    private sealed class AwakeOnly : Noting { protected override void Awake() => Note("Awake"); }
+    private class EnableOnly : Noting { protected override void OnEnable() => Note("OnEnable"); }
+    private sealed class EnableInherited : EnableOnly;
+    private class DisableOnly : Noting { protected override void OnDisable() => Note("OnDisable"); }
+    private sealed class DisableInherited : DisableOnly;
+    private sealed class StartOnly : Noting { protected override void Start() => Note("Start"); }
+    private sealed class DestroyOnly : Noting { protected override void OnDestroy() => Note("OnDestroy"); }
+    private sealed class NoSteps : Noting;
+
+    [Theory]
+    [InlineData(typeof(AwakeOnly), "Awake")]
+    [InlineData(typeof(EnableOnly), "OnEnable OnEnable OnEnable")]
+    [InlineData(typeof(EnableInherited), "OnEnable OnEnable OnEnable")]
+    [InlineData(typeof(DisableOnly), "OnDisable OnDisable OnDisable")]
+    [InlineData(typeof(DisableInherited), "OnDisable OnDisable OnDisable")]
+    [InlineData(typeof(StartOnly), "Start")]
+    [InlineData(typeof(DestroyOnly), "OnDestroy")]
+    [InlineData(typeof(NoSteps), "")]
+    public void A_type_gets_the_steps_it_has_of_its_own_as_its_node_is_shown_hidden_and_destroyed(Type type, string expected)
+    {
+        var root = engine.CreateRoot("root");
+        var node = root.CreateChild("node");
+        var c = (Noting)Activator.CreateInstance(type)!;
+        c.Journal = journal;
+        node.AddComponent(c);
+        engine.Step(0.01f);
+        // Hidden and shown by itself, then by its parent.
+        node.SetActive(false);
+        node.SetActive(true);
+        Assert.True(c.isActiveAndEnabled);
+        root.SetActive(false);
+        Assert.False(c.isActiveAndEnabled);
+        root.SetActive(true);
+        engine.Step(0.01f);
+        root.Destroy();
+
+        Assert.Equal(expected, string.Join(" ", journal));
+    }
+
+    [Fact]
+    public void A_component_without_steps_shown_by_its_node_and_then_given_a_routine_loses_it_when_hidden()
+    {
+        var root = engine.CreateRoot("root");
+        root.SetActive(false);
+        var quiet = root.AddComponent<Quiet>();
+        root.SetActive(true);
+        quiet.StartRoutine(TestEngine.Steps(journal, ("a", null), ("b", null)));
+
+        root.SetActive(false);
+        root.SetActive(true);
+        engine.RunFor(0.1f);
+
+        Assert.Equal(["a"], journal);
+        // Disabled and enabled again, its next routine is stopped the same way.
+        quiet.StartRoutine(TestEngine.Steps(journal, ("c", null), ("d", null)));
+        quiet.enabled = false;
+        quiet.enabled = true;
+        engine.RunFor(0.1f);
+        Assert.Equal(["a", "c"], journal);
+    }
+
     [Fact]
     public void Destroy_calls_OnDisable_then_OnDestroy_children_included_and_nothing_after()
     {

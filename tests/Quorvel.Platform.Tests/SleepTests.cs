@@ -206,6 +206,26 @@ public class SleepTests
         Assert.Equal(["s.quiet", "z.quiet", "s.quiet", "z.quiet"], journal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sleeper_hidden_over_a_frame_rejoins_the_steps_behind_those_that_stayed(bool byEnabling)
+    {
+        var s = AddSleeper("s", untilInput: false);
+        var z = AddSleeper("z");
+        z.NeverSleeps = true;
+        engine.Step(Frame);
+        Assert.True(s.IsAsleep);
+        if (byEnabling) s.enabled = false;
+        else s.Node.SetActive(false);
+        engine.Step(Frame);
+        Assert.Equal(1, engine.UpdatingCount);
+        if (byEnabling) s.enabled = true;
+        else s.Node.SetActive(true);
+        engine.Step(Frame);
+        Assert.Equal(["s.quiet", "z.quiet", "z.quiet", "z.quiet", "s.quiet"], journal);
+    }
+
     [Fact]
     public void The_next_event_leaves_out_sleepers_until_they_wake()
     {

@@ -66,4 +66,28 @@ public class SubtractiveRandomTests
         }
         Assert.Equal((int)((int.MaxValue - 1) * unit * range), SubtractiveRandom.Scale(int.MaxValue - 1, range));
     }
+
+    // Skips that end inside a round, at its last value, just past it, and several rounds on,
+    // from a fresh seed and from part way into a round.
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 1)]
+    [InlineData(0, 54)]
+    [InlineData(0, 55)]
+    [InlineData(0, 56)]
+    [InlineData(0, 222)]
+    [InlineData(30, 25)]
+    [InlineData(30, 26)]
+    [InlineData(54, 1)]
+    [InlineData(55, 110)]
+    [InlineData(17, 1000)]
+    public void A_skip_leaves_the_source_where_as_many_draws_would(int drawnBefore, int skipped)
+    {
+        var drawn = new SubtractiveRandom(99);
+        var skipping = new SubtractiveRandom(99);
+        for (var i = 0; i < drawnBefore; i++) Assert.Equal(drawn.Range(0, 256), skipping.Range(0, 256));
+        for (var i = 0; i < skipped; i++) drawn.Range(1, 7);
+        skipping.Skip(skipped);
+        for (var i = 0; i < 120; i++) Assert.Equal(drawn.Range(1, 100), skipping.Range(1, 100));
+    }
 }

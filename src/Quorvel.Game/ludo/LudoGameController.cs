@@ -250,12 +250,17 @@ public sealed class LudoGameController : Component, IMiniGame
                 if (IsOffered(gm.currentTable, i) && player.PawnController(i) is { } pawn) ids[n++] = b.IdOf(pawn);
         }
         if (!anyInPlay) return false;
-        var inPlay = ids[..n].ToArray();
-        return b.Quietly(q =>
+        // Asked after every roll that moves nothing: the pawns' numbers stay on the stack.
+        var was = b.BeginQuiet();
+        try
         {
-            var view = q.AsView();
-            return LudoRules.NoPawnCanMove(ref view, inPlay, SceneBoard.SessionRules());
-        });
+            var view = b.AsView();
+            return LudoRules.NoPawnCanMove(ref view, ids[..n], SceneBoard.SessionRules());
+        }
+        finally
+        {
+            b.EndQuiet(was);
+        }
     }
 
     /// <summary>

@@ -131,11 +131,23 @@ public sealed class SceneBoard : IBoard
     /// <summary>Runs <paramref name="look"/> without any diagnostic line: for looks that must change nothing.</summary>
     public T Quietly<T>(Func<SceneBoard, T> look)
     {
+        var was = BeginQuiet();
+        try { return look(this); }
+        finally { EndQuiet(was); }
+    }
+
+    /// <summary>
+    /// The same as <see cref="Quietly{T}"/> for a look that reads the stack: no line until
+    /// <see cref="EndQuiet"/> is handed what this returned.
+    /// </summary>
+    internal bool BeginQuiet()
+    {
         var was = quiet;
         quiet = true;
-        try { return look(this); }
-        finally { quiet = was; }
+        return was;
     }
+
+    internal void EndQuiet(bool was) => quiet = was;
 
     /// <summary>Rules as the session sets them: its mode and its capture-before-home rule.</summary>
     public static RuleSet SessionRules()

@@ -41,23 +41,20 @@ public static class CoreMatchSimulation
         return new MatchSimulation.Summary(config, outcomes, used);
     }
 
-    /// <summary>The draws the match set-up makes before the first turn, in its order; returns who starts.</summary>
-    internal static int DrawSetUp<TRandom>(TRandom random, int players, float playerTime) where TRandom : IRandomSource
+    /// <summary>
+    /// The draws the match set-up makes before the first turn, in its order; returns who starts.
+    /// Only who starts is used here: the others are skipped, each one raw value of the source.
+    /// </summary>
+    internal static int DrawSetUp(SubtractiveRandom random, int players, float playerTime)
     {
-        // The bots' script: dice values, then thinking pauses (only their count matters here).
-        for (var i = 0; i < BotOpponents.ScriptLength; i++) random.Range(1, 7);
+        // The bots' script: dice values, then thinking pauses (a pause from an empty range draws nothing).
         var lo = Math.Max(playerTime / 10f, 1.5f);
         var hi = playerTime * 0.125f;
         if (lo > hi) (lo, hi) = (hi, lo);
-        for (var i = 0; i < BotOpponents.ScriptLength; i++) random.Range(lo, hi);
+        random.Skip(BotOpponents.ScriptLength + (hi > lo ? BotOpponents.ScriptLength : 0));
         var first = random.Range(0, 2);
-        for (var slot = 0; slot < players - 1; slot++)
-        {
-            random.Range(0, Math.Max(1, Art.ArtNames.AvatarCount - 1));
-            random.Range(0, BotOpponents.BotName.Count);
-        }
-        // The room name.
-        for (var i = 0; i < 16; i++) random.Range(0, 256);
+        // Each bot's picture (from a range at least one wide), its name, then the room name's 16 bytes.
+        random.Skip((players - 1) * (1 + (BotOpponents.BotName.Count > 0 ? 1 : 0)) + 16);
         return first;
     }
 
@@ -101,7 +98,7 @@ public static class CoreMatchSimulation
             rules = RuleSet.For(config.Mode);
             source.Reseed(seed);
             var random = new Draws(source);
-            var first = DrawSetUp(random, players, 20f);
+            var first = DrawSetUp(source, players, 20f);
 
             Span<int> playerOfSeat = stackalloc int[BoardLayout.Seats];
             playerOfSeat.Fill(-1);
@@ -214,7 +211,9 @@ public static class CoreMatchSimulation
                 if (pawn < 0)
                 {
                     recording?.Moves.Add(new PlayedMove(player, value, -1));
-                    OpenEveryHomeIfNothingCanMove(ref view);
+                    // A pawn of the player on turn that moves by some other value is a pawn
+                    // that can move: the look over every pawn is needed only without one.
+                    if (!AnyOfferedMoves(masks, config.Table)) OpenEveryHomeIfNothingCanMove(ref view);
                     break;
                 }
                 recording?.Moves.Add(new PlayedMove(player, value, pawn % LudoRules.MaxPawnsPerPlayer));
@@ -225,6 +224,15 @@ public static class CoreMatchSimulation
                 break;
             }
             PassTurn();
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        private static bool AnyOfferedMoves(int[] masks, GameTableType table)
+        {
+            var offered = LudoRules.OfferedPawns(table);
+            var any = 0;
+            for (var i = 0; i < masks.Length; i++) any |= masks[i] & -((offered >> i) & 1);
+            return any != 0;
         }
 
         // The headless local player presses the movable pawn furthest along; the first of equals.

@@ -49,8 +49,35 @@ public abstract class Component
     // Whether the type has a per-frame step and a Start of its own, asked of the type once per component.
     private Engine.TypeSteps typeSteps;
     private Engine.TypeSteps Steps => typeSteps != 0 ? typeSteps : typeSteps = Engine.StepsOf(GetType());
+
+    /// <summary>Sets the steps of a component made as exactly that type, found once per type without a lookup.</summary>
+    internal void KnowSteps(Engine.TypeSteps steps) => typeSteps = steps;
     internal bool HasUpdate => (Steps & Engine.TypeSteps.Update) != 0;
     internal bool HasStart => (Steps & Engine.TypeSteps.Start) != 0;
+    internal bool HasAwake => (Steps & Engine.TypeSteps.Awake) != 0;
+    internal bool HasOnEnable => (Steps & Engine.TypeSteps.OnEnable) != 0;
+    internal bool HasOnDisable => (Steps & Engine.TypeSteps.OnDisable) != 0;
+    internal bool HasOnDestroy => (Steps & Engine.TypeSteps.OnDestroy) != 0;
+    /// <summary>A routine has been started with this component as its owner: hiding it must stop them.</summary>
+    internal bool OwnsRoutines { get; private set; }
+    /// <summary>
+    /// Nothing to call or keep as the component is shown or hidden: its type has no lifecycle
+    /// step of its own and it has never owned a routine. The walks that show and hide nodes pass
+    /// such a component by; only <see cref="Enabled"/> of its flags is ever read, once it owns a
+    /// routine, and it is set then.
+    /// </summary>
+    internal bool Passive => (Steps & Engine.TypeSteps.Any) == 0 && !OwnsRoutines;
+
+    private void OwnRoutines()
+    {
+        if (OwnsRoutines) return;
+        var wasPassive = Passive;
+        OwnsRoutines = true;
+        if (!wasPassive || node is null) return;
+        // From now on its node's walks take it in: they start from where it stands.
+        Enabled = isActiveAndEnabled;
+        node.CountHooked();
+    }
     internal bool Started { get; set; }
     internal bool Enabled { get; set; }
     public bool IsDestroyed { get; internal set; }
@@ -159,6 +186,7 @@ public abstract class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator routine, string? name = null)
     {
+        OwnRoutines();
         var r = new Routine(this, routine, name);
         Engine.Routines.Start(r);
         return r;
@@ -173,6 +201,7 @@ public abstract class Component
     {
         if (finished is not { IsDone: true, Listed: false } || !ReferenceEquals(finished.Owner, this) || finished.Name != name)
             return StartRoutine(routine, name);
+        OwnRoutines();
         finished.Restart(routine);
         Engine.Routines.Start(finished);
         return finished;
@@ -187,6 +216,8 @@ public abstract class Component
     /// <summary>Field-by-field copy used by <see cref="Node.Instantiate"/>; override to deep-copy lists.</summary>
     protected internal virtual Component CloneForInstantiate()
     {
+        // Found once on the template, they come with every copy.
+        _ = Steps;
         var copy = (Component)MemberwiseClone();
         copy.node = null;
         copy.Awoken = false;
@@ -195,6 +226,7 @@ public abstract class Component
         copy.InSleeping = false;
         copy.JoinOrder = 0;
         copy.ScheduledCalls = null;
+        copy.OwnsRoutines = false;
         copy.Started = false;
         copy.Enabled = false;
         copy.IsDestroyed = false;

@@ -33,6 +33,8 @@ public sealed class Engine
     // Work posted and not yet taken: a frame with none looks at one number instead of the queue.
     private int posted;
     private bool updatingDirty;
+    // A sleeper was disabled or destroyed since the lists were last tidied.
+    private bool sleepersDirty;
     private static readonly ConcurrentDictionary<Type, TypeSteps> OwnSteps = new();
 
     public Engine(EngineServices? services = null)
@@ -218,13 +220,16 @@ public sealed class Engine
     }
 
     // Drops the disabled and destroyed from both lists and moves those fallen asleep into the
-    // second one, keeping the order of the rest.
+    // second one, keeping the order of the rest. The sleepers are looked through only when one
+    // of them was disabled or destroyed meanwhile. Stores go through the lists' spans: a store
+    // into a list's own array is checked against the array's kind first, one into its span is not.
     private void TidyUpdating()
     {
+        var awake = CollectionsMarshal.AsSpan(updating);
         var kept = 0;
-        for (var i = 0; i < updating.Count; i++)
+        for (var i = 0; i < awake.Length; i++)
         {
-            var c = updating[i];
+            var c = awake[i];
             if (c.IsDestroyed || !c.Enabled)
             {
                 c.InUpdating = false;
@@ -233,30 +238,37 @@ public sealed class Engine
             else if (c.Asleep)
             {
                 c.InSleeping = true;
-                sleeping.Add(c);
+                Append(sleeping, c);
             }
             else
             {
                 // Those before the first one dropped stay where they are: no store.
-                if (kept != i) updating[kept] = c;
+                if (kept != i) awake[kept] = c;
                 kept++;
             }
         }
-        updating.RemoveRange(kept, updating.Count - kept);
+        if (kept < awake.Length) CollectionsMarshal.SetCount(updating, kept);
+        updatingDirty = false;
+        if (!sleepersDirty) return;
+        sleepersDirty = false;
+        var asleep = CollectionsMarshal.AsSpan(sleeping);
         kept = 0;
-        for (var i = 0; i < sleeping.Count; i++)
+        for (var i = 0; i < asleep.Length; i++)
         {
-            var c = sleeping[i];
+            var c = asleep[i];
             if (c.IsDestroyed || !c.Enabled)
             {
                 c.InUpdating = false;
                 c.Asleep = false;
                 c.InSleeping = false;
             }
-            else sleeping[kept++] = c;
+            else
+            {
+                if (kept != i) asleep[kept] = c;
+                kept++;
+            }
         }
-        sleeping.RemoveRange(kept, sleeping.Count - kept);
-        updatingDirty = false;
+        if (kept < asleep.Length) CollectionsMarshal.SetCount(sleeping, kept);
     }
 
     internal void Sleep(Component c)
@@ -318,7 +330,7 @@ public sealed class Engine
         var now = Time.time;
         var any = false;
         var next = 0d;
-        if (Scheduler.NextDue is { } due) { next = due; any = true; }
+        if (Scheduler.TryNextDue(out var due)) { next = due; any = true; }
         if (Routines.NextWake(now, out var r) && (!any || r < next)) { next = r; any = true; }
         if (Tweens.NextEnd(now, out var t) && (!any || t < next)) { next = t; any = true; }
         for (var i = 0; i < updating.Count; i++)
@@ -399,17 +411,22 @@ public sealed class Engine
     // A descendant of the changed node follows it only if every node between them is itself
     // active: the walk goes into a child only when the child is shown. Indexed loops, no copies:
     // the callbacks may add components (they are activated once, the checks make it idempotent).
+    // A component with nothing for the engine to call or keep (most are pictures and texts) is
+    // passed by, and a node with only such components is not looked into at all: their flags
+    // matter to nothing, and are brought up to date if one comes to own a routine.
     private void ApplyActiveChange(Node d, bool active)
     {
-        var components = d.Components;
-        for (var i = 0; i < components.Count; i++)
+        if (d.HasHookedComponents)
         {
-            var c = components[i];
-            if (c.IsDestroyed) continue;
-            if (active) Activate(c);
-            else Deactivate(c);
+            for (var i = 0; i < d.ComponentCount; i++)
+            {
+                var c = d.ComponentAt(i);
+                if (c.IsDestroyed || c.Passive) continue;
+                if (active) Activate(c);
+                else Deactivate(c);
+            }
         }
-        var children = d.Children;
+        var children = d.ChildrenOrEmpty;
         for (var i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf) ApplyActiveChange(children[i], active);
     }
@@ -425,14 +442,20 @@ public sealed class Engine
         if (!c.Awoken)
         {
             c.Awoken = true;
-            try { c.CallAwake(); }
-            catch (Exception ex) { Log.Exception($"{c.GetType().Name}.Awake failed", ex); }
-            if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
+            if (c.HasAwake)
+            {
+                try { c.CallAwake(); }
+                catch (Exception ex) { Log.Exception($"{c.GetType().Name}.Awake failed", ex); }
+                if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
+            }
         }
         if (!c.enabled || c.Enabled) return;
         c.Enabled = true;
-        try { c.CallOnEnable(); }
-        catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnEnable failed", ex); }
+        if (c.HasOnEnable)
+        {
+            try { c.CallOnEnable(); }
+            catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnEnable failed", ex); }
+        }
         if (!c.Started)
         {
             // A type without a Start of its own has nothing to run first: it counts as started
@@ -465,11 +488,18 @@ public sealed class Engine
     {
         if (!c.Enabled) return;
         c.Enabled = false;
-        Routines.StopOwned(c, null);
-        try { c.CallOnDisable(); }
-        catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnDisable failed", ex); }
+        if (c.OwnsRoutines) Routines.StopOwned(c, null);
+        if (c.HasOnDisable)
+        {
+            try { c.CallOnDisable(); }
+            catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnDisable failed", ex); }
+        }
         // Only a component in the list of per-frame steps has a place there to tidy.
-        if (c.InUpdating) updatingDirty = true;
+        if (c.InUpdating)
+        {
+            updatingDirty = true;
+            if (c.InSleeping) sleepersDirty = true;
+        }
     }
 
     internal void DestroyComponent(Component c)
@@ -478,8 +508,8 @@ public sealed class Engine
         Deactivate(c);
         c.IsDestroyed = true;
         Scheduler.CancelAllOf(c);
-        Routines.StopOwned(c, null);
-        if (c.Awoken)
+        if (c.OwnsRoutines) Routines.StopOwned(c, null);
+        if (c.Awoken && c.HasOnDestroy)
         {
             try { c.CallOnDestroy(); }
             catch (Exception ex) { Log.Exception($"{c.GetType().Name}.OnDestroy failed", ex); }
@@ -511,18 +541,39 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Which of the per-frame step and Start a component type has of its own; Known is always set.</summary>
+    /// <summary>Which lifecycle steps a component type has of its own; Known is always set.</summary>
     [Flags]
-    internal enum TypeSteps : byte { Known = 1, Update = 2, Start = 4 }
+    internal enum TypeSteps : byte
+    {
+        Known = 1,
+        Update = 2,
+        Start = 4,
+        Awake = 8,
+        OnEnable = 16,
+        OnDisable = 32,
+        OnDestroy = 64,
+        /// <summary>Any of them: without one, showing and hiding the component calls nothing and lists it nowhere.</summary>
+        Any = Update | Start | Awake | OnEnable | OnDisable | OnDestroy,
+    }
+
+    /// <summary>The steps of exactly T, found once.</summary>
+    internal static class StepsOfType<T> where T : Component
+    {
+        public static readonly TypeSteps Steps = StepsOf(typeof(T));
+    }
 
     internal static TypeSteps StepsOf(Type t) => OwnSteps.GetOrAdd(t, static type =>
     {
         const BindingFlags Flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
         var steps = TypeSteps.Known;
-        var update = type.GetMethod("Update", Flags, [typeof(float)]);
-        if (update is not null && update.DeclaringType != typeof(Component)) steps |= TypeSteps.Update;
-        var start = type.GetMethod("Start", Flags, Type.EmptyTypes);
-        if (start is not null && start.DeclaringType != typeof(Component)) steps |= TypeSteps.Start;
+        bool Own(string name, Type[] parameters) =>
+            type.GetMethod(name, Flags, parameters) is { } m && m.DeclaringType != typeof(Component);
+        if (Own("Update", [typeof(float)])) steps |= TypeSteps.Update;
+        if (Own("Start", Type.EmptyTypes)) steps |= TypeSteps.Start;
+        if (Own("Awake", Type.EmptyTypes)) steps |= TypeSteps.Awake;
+        if (Own("OnEnable", Type.EmptyTypes)) steps |= TypeSteps.OnEnable;
+        if (Own("OnDisable", Type.EmptyTypes)) steps |= TypeSteps.OnDisable;
+        if (Own("OnDestroy", Type.EmptyTypes)) steps |= TypeSteps.OnDestroy;
         return steps;
     });
 }

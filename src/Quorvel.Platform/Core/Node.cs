@@ -55,6 +55,7 @@ public sealed class Node
     private static readonly List<Node> NoChildren = new(0);
     // For reading only.
     private List<Node> Kids => children ?? NoChildren;
+    internal List<Node> ChildrenOrEmpty => children ?? NoChildren;
     public ComponentList Components => new(this);
 
     internal int ComponentCount => componentCount;
@@ -65,8 +66,15 @@ public sealed class Node
         return components[index];
     }
 
+    // How many of the components are not passive (see Component.Passive): with none, showing or
+    // hiding the node calls nothing on it.
+    private int hookedComponents;
+    internal bool HasHookedComponents => hookedComponents > 0;
+    internal void CountHooked() => hookedComponents++;
+
     private void AppendComponent(Component c)
     {
+        if (!c.Passive) hookedComponents++;
         if (componentCount == components.Length) Array.Resize(ref components, Math.Max(2, components.Length * 2));
         // Through a span: no check of the array's kind on the store.
         new Span<Component>(components)[componentCount++] = c;
@@ -259,7 +267,13 @@ public sealed class Node
         if (wasActive != isActive) Engine.OnHierarchyActiveChanged(this, isActive);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        c.KnowSteps(Engine.StepsOfType<T>.Steps);
+        AddComponent(c);
+        return c;
+    }
 
     public Component AddComponent(Component component)
     {
@@ -519,6 +533,7 @@ public sealed class Node
         var index = Array.IndexOf(components, c, 0, componentCount);
         if (index >= 0)
         {
+            if (!c.Passive) hookedComponents--;
             componentCount--;
             Array.Copy(components, index + 1, components, index, componentCount - index);
             components[componentCount] = null!;

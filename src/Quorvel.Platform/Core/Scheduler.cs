@@ -16,7 +16,12 @@ public sealed class Scheduler
         public bool Cancelled;
     }
 
-    private readonly PriorityQueue<Entry, (double, long)> queue = new();
+    // The calls in the queue, latest first: the next one due is the last, taken off without
+    // moving the rest. A new call nearly always goes in last of all but the few already
+    // waiting, so it is put in its place by moving those few up one. The order is by due time
+    // and, at equal times, by sequence number (the order in which they were made or requeued).
+    private Entry[] queue = new Entry[8];
+    private int queued;
     // Each owner keeps its pending calls in a list of its own, for as long as it lives: asking
     // or cancelling needs no lookup, and a component that schedules every turn reuses its list.
     private int pending;
@@ -43,7 +48,7 @@ public sealed class Scheduler
         e.Created = seq;
         e.Cancelled = false;
         seq++;
-        queue.Enqueue(e, (e.Due, e.Seq));
+        Enqueue(e);
         (owner.ScheduledCalls ??= new List<Entry>(2)).Add(e);
         pending++;
     }
@@ -71,13 +76,70 @@ public sealed class Scheduler
     }
 
     /// <summary>Game time of the earliest pending call, or null.</summary>
-    public double? NextDue
+    public double? NextDue => TryNextDue(out var due) ? due : null;
+
+    /// <summary>Game time of the earliest pending call; false when none is pending.</summary>
+    internal bool TryNextDue(out double due)
     {
-        get
+        while (queued > 0)
         {
-            while (queue.TryPeek(out var e, out _) && e.Cancelled) Recycle(queue.Dequeue());
-            return queue.TryPeek(out var f, out _) ? f.Due : null;
+            var e = queue[queued - 1];
+            if (!e.Cancelled)
+            {
+                due = e.Due;
+                return true;
+            }
+            Recycle(TakeNext());
         }
+        due = 0d;
+        return false;
+    }
+
+    private void Enqueue(Entry e)
+    {
+        if (queued == queue.Length)
+        {
+            // Mostly withdrawn calls waiting to come up: they go now rather than the queue growing.
+            if (queued - pending > queued / 2) DropCancelled();
+            if (queued == queue.Length) Array.Resize(ref queue, queue.Length * 2);
+        }
+        var items = queue;
+        var at = queued;
+        // Those due before it (or at its time, made before it) stay after it.
+        while (at > 0 && Before(items[at - 1], e))
+        {
+            items[at] = items[at - 1];
+            at--;
+        }
+        items[at] = e;
+        queued++;
+    }
+
+    private void DropCancelled()
+    {
+        var kept = 0;
+        for (var i = 0; i < queued; i++)
+        {
+            var e = queue[i];
+            if (e.Cancelled) Recycle(e);
+            else queue[kept++] = e;
+        }
+        Array.Clear(queue, kept, queued - kept);
+        queued = kept;
+    }
+
+    // Compared as the times' own order has it (a time that is not a number comes first).
+    private static bool Before(Entry a, Entry b)
+    {
+        var byTime = a.Due.CompareTo(b.Due);
+        return byTime < 0 || (byTime == 0 && a.Seq < b.Seq);
+    }
+
+    private Entry TakeNext()
+    {
+        var e = queue[--queued];
+        queue[queued] = null!;
+        return e;
     }
 
     /// <summary>Runs every call due by the current time, earliest first.</summary>
@@ -86,11 +148,13 @@ public sealed class Scheduler
         // Calls scheduled while this runs (a method re-invoking itself with no delay) wait for the
         // next frame; otherwise such a method would keep the frame from ever ending.
         var firstNew = seq;
-        while (queue.TryPeek(out var e, out _))
+        var now = time.time;
+        while (queued > 0)
         {
-            if (e.Cancelled) { Recycle(queue.Dequeue()); continue; }
-            if (e.Due > time.time) break;
-            queue.Dequeue();
+            var e = queue[queued - 1];
+            if (e.Cancelled) { Recycle(TakeNext()); continue; }
+            if (e.Due > now) break;
+            TakeNext();
             if (e.Created >= firstNew)
             {
                 deferred.Add(e);
@@ -101,7 +165,7 @@ public sealed class Scheduler
             {
                 e.Due += e.Repeat;
                 e.Seq = seq++;
-                queue.Enqueue(e, (e.Due, e.Seq));
+                Enqueue(e);
             }
             else
             {
@@ -117,15 +181,23 @@ public sealed class Scheduler
         if (deferred.Count > 0)
         {
             foreach (var e in deferred)
-                if (!e.Cancelled) queue.Enqueue(e, (e.Due, e.Seq));
+                if (!e.Cancelled) Enqueue(e);
                 else Recycle(e);
             deferred.Clear();
         }
     }
 
+    // Out of its owner's list, found by reference (the list holds a call or two).
     private void Remove(Entry e)
     {
-        if (e.Owner.ScheduledCalls is { } list && list.Remove(e)) pending--;
+        if (e.Owner.ScheduledCalls is not { } list) return;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], e)) continue;
+            list.RemoveAt(i);
+            pending--;
+            return;
+        }
     }
 
     private void Recycle(Entry e)

@@ -85,6 +85,22 @@ public sealed class SubtractiveRandom : IRandomSource
         return table[a];
     }
 
+    /// <summary>
+    /// Moves on as <paramref name="count"/> draws of one raw value each would (any draw of a
+    /// range from 1 to <see cref="int.MaxValue"/> wide), without working out their values.
+    /// </summary>
+    public void Skip(int count)
+    {
+        if (count <= 0) return;
+        var a = next + count;
+        while (a >= Size)
+        {
+            NextRound();
+            a -= Size - 1;
+        }
+        next = a;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Range(int minInclusive, int maxExclusive)
     {

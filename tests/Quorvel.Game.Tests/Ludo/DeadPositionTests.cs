@@ -118,6 +118,9 @@ public sealed class DeadPositionTests
             Assert.False(p.highlight!.ActiveSelf);
             Assert.False(p.GetComponent<Button>()!.interactable);
         });
+        // and the checks after it write their lines again
+        Assert.True(t.Pawn(0, 0).CheckIfCanMove(3));
+        Assert.Contains(t.LogLines.Skip(lines), line => line.StartsWith("pawns count on destination: "));
     }
 
     /// <summary>Rows: position → no pawn in play moves for any value; and nothing ever will (no home left to open).</summary>

@@ -128,6 +128,16 @@ public sealed class BoardState
     {
         var start = square * MaxOnSquare;
         var n = squareCount[square];
+        var seat = pawn >> 2;
+        if (n == 1 && onSquare[start] == pawn)
+        {
+            // Most moves leave a square empty: nothing is left to move up or to count.
+            squareCount[square] = 0;
+            ownersOn[square] = 0;
+            trackTaken[0] &= ~TrackBits[square];
+            ownOnPath[seat] &= ~(1UL << PathIndexOfSquare[square * BoardLayout.Seats + seat]);
+            return true;
+        }
         for (var k = 0; k < n; k++)
         {
             if (onSquare[start + k] != pawn) continue;
@@ -138,11 +148,9 @@ public sealed class BoardState
             var owners = 0;
             for (var j = start; j < start + n - 1; j++) owners |= 1 << owner[onSquare[j]];
             ownersOn[square] = owners;
-            if (n == 1) trackTaken[0] &= ~TrackBits[square];
             // The seat's bit goes with its last pawn there (a seat is one player).
             if (((owners >> owner[pawn]) & 1) == 0)
             {
-                var seat = pawn >> 2;
                 ownOnPath[seat] &= ~(1UL << PathIndexOfSquare[square * BoardLayout.Seats + seat]);
             }
             return true;
