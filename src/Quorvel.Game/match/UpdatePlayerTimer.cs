@@ -100,10 +100,11 @@ public sealed class UpdatePlayerTimer : Component
     {
         get
         {
-            if (halted || timer is null || expiryCounted || Stopped) return double.PositiveInfinity;
+            var ring = timer;
+            if (halted || ring is null || expiryCounted || Stopped) return double.PositiveInfinity;
             var length = Math.Max(TurnLength, 1e-3f);
-            var fill = timer.fillAmount;
-            var now = Time.time;
+            var fill = ring.fillAmount;
+            var now = EngineTime.time;
             if (!timeSoundsStarted && fill >= WarningFill) return now + (fill - WarningFill) * length;
             if (acted) return double.PositiveInfinity;
             return now + fill * length;
@@ -117,28 +118,34 @@ public sealed class UpdatePlayerTimer : Component
             Pause(true);
             return;
         }
-        if (Stopped) return;
+        // The controller is looked up once for the frame: for the finish window and the expiry.
+        var controller = Controller;
+        if (controller is { FinishWindowActive: true }) return;
         if (!paused) Play();
-        updateClock();
+        Drain(controller, deltaTime);
     }
 
-    public void updateClock()
+    public void updateClock() => Drain(Controller, EngineTime.deltaTime);
+
+    private void Drain(GameGUIController? controller, float deltaTime)
     {
-        playerTime = TurnLength;
-        if (timer is null || playerTime <= 0f) return;
-        timer.fillAmount = Math.Clamp(timer.fillAmount - Time.deltaTime / playerTime, 0f, 1f);
-        if (timer.fillAmount < WarningFill && !timeSoundsStarted)
+        var length = TurnLength;
+        playerTime = length;
+        var ring = timer;
+        if (ring is null || length <= 0f) return;
+        var fill = Math.Clamp(ring.fillAmount - deltaTime / length, 0f, 1f);
+        ring.fillAmount = fill;
+        if (fill < WarningFill && !timeSoundsStarted)
         {
             var clock = ClockSound;
             if (clock is not null) { clock.Stop(); clock.Play(); }
             if (audioSources.Length > 1) audioSources[1]?.Play();
             timeSoundsStarted = true;
         }
-        if (timer.fillAmount > 0f || expiryCounted || acted) return;
+        if (fill > 0f || expiryCounted || acted) return;
 
         expiryCounted = true;
         Log.Debug("TIME 0");
-        var controller = Controller;
         var gm = GameManager.Instance;
         var p = gm?.currentPlayer;
         if (p is null) return;
@@ -160,6 +167,10 @@ public sealed class UpdatePlayerTimer : Component
             controller.SendFinishTurn();
         }
     }
+
+    // The engine's clock, read every frame: a node stays in the engine it was made in.
+    private Time? engineTime;
+    private Time EngineTime => engineTime ??= Time;
 
     // Once the finish window is up no clock runs any more.
     private bool Stopped => Controller is { FinishWindowActive: true };

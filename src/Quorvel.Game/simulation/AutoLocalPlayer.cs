@@ -28,7 +28,7 @@ public sealed class AutoLocalPlayer : Component
     {
         get
         {
-            if (view is null || !HasSomethingToPress()) return double.PositiveInfinity;
+            if (view is null || Pressable() == Nothing) return double.PositiveInfinity;
             return double.IsNaN(readySince) ? Time.time : readySince + thinkSeconds;
         }
     }
@@ -36,7 +36,8 @@ public sealed class AutoLocalPlayer : Component
     protected override void Update(float deltaTime)
     {
         if (view is null) return;
-        if (!HasSomethingToPress())
+        var pressable = Pressable();
+        if (pressable == Nothing)
         {
             readySince = double.NaN;
             return;
@@ -44,9 +45,9 @@ public sealed class AutoLocalPlayer : Component
         if (double.IsNaN(readySince)) readySince = Time.time;
         if (Time.time + 1e-9 < readySince + thinkSeconds) return;
         readySince = double.NaN;
-        if (LocalDice() is { CanClick: true } dice)
+        if (pressable == DiceOpen)
         {
-            if (dice.Click()) Presses++;
+            if (diceButton!.Click()) Presses++;
             return;
         }
         Button? best = null;
@@ -64,18 +65,24 @@ public sealed class AutoLocalPlayer : Component
         if (best is not null && best.Click()) Presses++;
     }
 
-    private bool HasSomethingToPress()
+    private const int Nothing = 0, DiceOpen = 1, PawnOffered = 2;
+
+    // What a press now would reach: the dice before any pawn, as a person looks at the dice first.
+    private int Pressable()
     {
-        if (view!.FinishWindowShown) return false;
-        if (LocalDice() is { CanClick: true }) return true;
-        if (!ReferenceEquals(pawns, view.Board.Pawns[0]))
+        var v = view!;
+        if (v.FinishWindowShown) return Nothing;
+        if (LocalDice() is { CanClick: true }) return DiceOpen;
+        var seat = v.Board.Pawns[0];
+        if (!ReferenceEquals(pawns, seat))
         {
-            pawns = view.Board.Pawns[0];
-            buttons = pawns.Select(p => p.Node.GetComponent<Button>()).ToArray();
+            pawns = seat;
+            buttons = seat.Select(p => p.Node.GetComponent<Button>()).ToArray();
         }
-        foreach (var b in buttons)
-            if (b is { CanClick: true }) return true;
-        return false;
+        var offered = buttons;
+        for (var i = 0; i < offered.Length; i++)
+            if (offered[i] is { CanClick: true }) return PawnOffered;
+        return Nothing;
     }
 
     // The same button as the view's LocalDiceButton.

@@ -81,7 +81,7 @@ public static class MatchSimulation
             engine.StepToNextEvent(MaxStep);
             if (view.IsDestroyed) break;
             // A match decided in this step is over, not dead.
-            if (!deadlocked && !view.FinishWindowShown && controller.TurnsGiven >= lastDeadCheck + DeadCheckEvery)
+            if (!deadlocked && controller.TurnsGiven >= lastDeadCheck + DeadCheckEvery && !view.FinishWindowShown)
             {
                 lastDeadCheck = controller.TurnsGiven;
                 var progress = controller.playersFinished.Count + controller.playerObjects.Sum(p => p.finishedPawns);
