@@ -161,8 +161,7 @@ public sealed class LudoGameController : Component, IMiniGame
         if (current is null) return;
 
         var b = Board;
-        var idsBuffer = new SeatPawns();
-        var pawnIds = IdsOf(current, idsBuffer);
+        var pawnIds = b.SeatIds(current);
         var movableBuffer = new SeatPawns();
         Span<int> movable = movableBuffer;
         var rules = SceneBoard.SessionRules();
@@ -204,16 +203,6 @@ public sealed class LudoGameController : Component, IMiniGame
         }
     }
 
-    // The numbers of the player's pawns in index order (−1 where a pawn is missing).
-    private ReadOnlySpan<int> IdsOf(PlayerObject player, Span<int> ids)
-    {
-        var b = Board;
-        var n = Math.Min(player.pawns.Length, ids.Length);
-        for (var i = 0; i < n; i++)
-            ids[i] = player.PawnController(i) is { } pawn ? b.IdOf(pawn) : -1;
-        return ids[..n];
-    }
-
     private void ReportNoMove(PlayerObject? current, int value)
     {
         if (movePlayed is not null && current is not null && Gm is { } gm) movePlayed(gm.playerObjects.IndexOf(current), value, -1);
@@ -245,9 +234,10 @@ public sealed class LudoGameController : Component, IMiniGame
         {
             if (gUIController?.IsInPlay(p) == false) continue;
             anyInPlay = true;
-            var player = gm.playerObjects[p];
-            for (var i = 0; i < player.pawns.Length && n < ids.Length; i++)
-                if (IsOffered(gm.currentTable, i) && player.PawnController(i) is { } pawn) ids[n++] = b.IdOf(pawn);
+            // Only a seat's first four can be offered.
+            var seat = b.SeatIds(gm.playerObjects[p]);
+            for (var i = 0; i < seat.Length && n < ids.Length; i++)
+                if (IsOffered(gm.currentTable, i) && seat[i] >= 0) ids[n++] = seat[i];
         }
         if (!anyInPlay) return false;
         // Asked after every roll that moves nothing: the pawns' numbers stay on the stack.
@@ -365,8 +355,7 @@ public sealed class LudoGameController : Component, IMiniGame
         if (gm is null || current is null) return;
 
         var b = Board;
-        var idsBuffer = new SeatPawns();
-        var pawnIds = IdsOf(current, idsBuffer);
+        var pawnIds = b.SeatIds(current);
         var view = b.AsView();
         var value = LudoRules.BotDice(ref view, pawnIds, SceneBoard.SessionRules(), gm.botLevel, current.canEnterHome, Engine.Random,
             candidateIds, out var count);

@@ -136,6 +136,7 @@ public partial class LudoPawnController
     protected override Component CloneForInstantiate()
     {
         var copy = (LudoPawnController)base.CloneForInstantiate();
+        SeatsChanged();
         copy.runningTweens = new List<Tween>();
         copy.updatePosition = null;
         copy.playStepSound = null;

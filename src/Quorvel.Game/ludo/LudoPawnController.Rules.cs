@@ -10,6 +10,19 @@ public partial class LudoPawnController
     internal LudoPathObjectController[]? boardPath;
     private SceneBoard? ownBoard;
 
+    // Counts the changes after which a seat's pawns may read differently: a pawn made, copied
+    // or destroyed (a seat's object may then find another pawn or none), or a pawn given a new
+    // path. The boards keep each seat's pawn numbers as long as it stays the same.
+    private static int seatsVersion;
+
+    internal static int SeatsVersion => Volatile.Read(ref seatsVersion);
+
+    private static void SeatsChanged() => Interlocked.Increment(ref seatsVersion);
+
+    public LudoPawnController() => SeatsChanged();
+
+    protected override void OnDestroy() => SeatsChanged();
+
     /// <summary>The board the rules read this pawn on: its controller's, or its own while it has none.</summary>
     internal SceneBoard Board => FindController()?.Board ?? (ownBoard ??= new SceneBoard(Node.Engine.Log));
 

@@ -24,7 +24,17 @@ public partial class LudoPawnController : Component
     public Node? highlight;
     public bool isOnBoard;
     public LudoGameController? ludoController;
-    public LudoPathObjectController[] path = [];
+    /// <summary>The squares the pawn goes over, from its start square to its home.</summary>
+    public LudoPathObjectController[] path
+    {
+        get => pathSquares;
+        set
+        {
+            pathSquares = value;
+            SeatsChanged();
+        }
+    }
+    private LudoPathObjectController[] pathSquares = [];
     /// <summary>−1 in the base, otherwise the path index of the square the pawn stands on or moves to.</summary>
     public int currentPosition = -1;
     public float singlePathSpeed = 0.13f;

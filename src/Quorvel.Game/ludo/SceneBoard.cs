@@ -103,6 +103,42 @@ public sealed class SceneBoard : IBoard
         return id;
     }
 
+    /// <summary>
+    /// The numbers of the seat's pawns in index order, at most a seat's four (−1 where an object
+    /// has no pawn). Found once and kept while the seat's pawn objects, this board and every
+    /// pawn's path stay the same, and no pawn is made or destroyed.
+    /// </summary>
+    internal ReadOnlySpan<int> SeatIds(PlayerObject player)
+    {
+        var nodes = player.pawns;
+        if (ReferenceEquals(player.boardIdsBoard, this) && player.boardIdsVersion == LudoPawnController.SeatsVersion
+            && SameObjects(nodes, player.boardIdsNodes))
+            return player.boardIds;
+        return NumberSeat(player, nodes);
+    }
+
+    private static bool SameObjects(Node[] nodes, Node[] seen)
+    {
+        if (nodes.Length != seen.Length) return false;
+        for (var i = 0; i < nodes.Length; i++)
+            if (!ReferenceEquals(nodes[i], seen[i])) return false;
+        return true;
+    }
+
+    private int[] NumberSeat(PlayerObject player, Node[] nodes)
+    {
+        // The count is read first: a change while the seat is numbered makes it numbered again.
+        var version = LudoPawnController.SeatsVersion;
+        var ids = new int[Math.Min(nodes.Length, LudoRules.MaxPawnsPerPlayer)];
+        for (var i = 0; i < ids.Length; i++)
+            ids[i] = player.PawnController(i) is { } pawn ? IdOf(pawn) : -1;
+        player.boardIds = ids;
+        player.boardIdsNodes = (Node[])nodes.Clone();
+        player.boardIdsBoard = this;
+        player.boardIdsVersion = version;
+        return ids;
+    }
+
     private int[] SquaresOf(LudoPawnController pawn)
     {
         pawn.boardPath = pawn.path;

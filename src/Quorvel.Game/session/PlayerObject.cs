@@ -54,6 +54,13 @@ public sealed class PlayerObject
         return pawnControllers[index].Of(nodes[index]);
     }
 
+    // The seat's pawn numbers on the board the rules read, as found for that board, for these
+    // pawn objects and at that count of pawn changes (see SceneBoard.SeatIds).
+    internal int[] boardIds = [];
+    internal Node[] boardIdsNodes = [];
+    internal object? boardIdsBoard;
+    internal int boardIdsVersion;
+
     public PlayerObject(string name, string id, string? avatar)
     {
         this.name = name;

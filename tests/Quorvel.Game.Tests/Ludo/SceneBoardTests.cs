@@ -49,4 +49,43 @@ public sealed class SceneBoardTests
         Assert.Throws<ArgumentOutOfRangeException>(() => board.Position(-1));
         Assert.Throws<ArgumentOutOfRangeException>(() => board.Count(100_000));
     }
+
+    // The seat's pawns are numbered once and kept: each case changes what that depends on
+    // between two rolls of 2, and the second roll must see the seat's pawns as they are then.
+    // Seat 0 stands on 10, 20 and 30 of its path, seat 2 on 5 and 15 of its own.
+    [Theory]
+    [InlineData("seat given other pawns", "2.0 2.1")]
+    [InlineData("one pawn object swapped", "0.0 2.0 0.2")]
+    [InlineData("pawn given a shorter path", "0.1 0.2")]
+    [InlineData("pawn object destroyed", "0.0 0.2")]
+    [InlineData("nothing changed", "0.0 0.1 0.2")]
+    public void The_turn_sees_the_seats_pawns_as_they_are_after_they_change(string change, string expected)
+    {
+        var t = new LudoTable().Setup("0.0@10 0.1@20 0.2@30 2.0@5 2.1@15");
+        var seat = t.Player(0);
+        t.Rolled(2);
+        Assert.Equal([t.Pawn(0, 0), t.Pawn(0, 1), t.Pawn(0, 2)], t.Controller.botPawns);
+
+        switch (change)
+        {
+            case "seat given other pawns":
+                seat.pawns = t.Board.Pawns[2].Select(p => p.Node).ToArray();
+                break;
+            case "one pawn object swapped":
+                seat.pawns[1] = t.Pawn(2, 0).Node;
+                break;
+            case "pawn given a shorter path":
+                // The pawn on 10 can go no further than 11.
+                t.Pawn(0, 0).path = t.Pawn(0, 0).path[..12];
+                break;
+            case "pawn object destroyed":
+                t.Pawn(0, 1).Node.Destroy();
+                break;
+        }
+        t.Controller.Unhighlight();
+        t.Rolled(2);
+
+        var pawns = expected.Split(' ').Select(n => t.Pawn(n[0] - '0', n[2] - '0'));
+        Assert.Equal(pawns, t.Controller.botPawns);
+    }
 }
