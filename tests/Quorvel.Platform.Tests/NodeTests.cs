@@ -114,9 +114,28 @@ public class NodeTests
     {
         var root = engine.CreateRoot("root");
         root.CreateChild("popup").SetActive(false);
+        // Shown itself, but under a hidden node.
+        var hiddenGroup = root.CreateChild("hidden");
+        hiddenGroup.CreateChild("popup");
+        hiddenGroup.SetActive(false);
         var shown = root.CreateChild("group").CreateChild("popup");
+        engine.CreateRoot("later").CreateChild("popup");
 
         Assert.Same(shown, engine.Find("popup"));
+    }
+
+    [Fact]
+    public void Engine_Find_takes_the_first_match_depth_first_across_roots()
+    {
+        var first = engine.CreateRoot("first");
+        var deep = first.CreateChild("a").CreateChild("b").CreateChild("target");
+        first.CreateChild("target");
+        engine.CreateRoot("target");
+
+        Assert.Same(deep, engine.Find("target"));
+        deep.Destroy();
+        Assert.Same(first.Children[1], engine.Find("target"));
+        Assert.Same(engine.Roots[0], engine.Find("first"));
     }
 
     [Fact]

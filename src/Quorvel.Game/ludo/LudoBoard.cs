@@ -82,10 +82,8 @@ public sealed class LudoBoard
 
     private static LudoPathObjectController MakeSquare(Node layer, string name, Vector2 position, bool isProtected)
     {
+        // A position marker only, with no picture of its own: the board's picture shows the squares.
         var n = layer.CreateChild(name, position, new Vector2(BoardLayout.CellSize, BoardLayout.CellSize));
-        var marker = n.AddComponent<Image>();
-        marker.sprite = ArtNames.Square;
-        marker.raycastTarget = false;
         var square = n.AddComponent<LudoPathObjectController>();
         square.isProtectedPlace = isProtected;
         return square;

@@ -17,13 +17,6 @@ public sealed class LudoPathObjectController : Component
     internal SceneBoard? board;
     internal int boardId = -1;
 
-    protected override void Start()
-    {
-        // Squares are position markers only: the board picture shows them.
-        var marker = Node.GetComponent<Image>();
-        if (marker is not null) marker.enabled = false;
-    }
-
     public void AddPawn(LudoPawnController pawn) => pawns.Add(pawn);
 
     /// <summary>Removes the pawn; returns whether it was there.</summary>

@@ -85,10 +85,21 @@ public sealed class Engine
     /// <summary>Finds an active node anywhere by name.</summary>
     public Node? Find(string name)
     {
-        // Every match counts: a hidden node of that name must not hide an active one after it.
-        foreach (var r in roots.ToArray())
-            foreach (var n in r.SelfAndDescendants())
-                if (n.Name == name && n.ActiveInHierarchy) return n;
+        // The first active one in drawing order, depth first: a hidden node of that name must not
+        // hide an active one after it. Under a hidden node every node is hidden, so its subtree
+        // is passed by. The walk reads the tree in place and makes nothing.
+        for (var i = 0; i < roots.Count; i++)
+            if (FindActive(roots[i], name) is { } found) return found;
+        return null;
+    }
+
+    private static Node? FindActive(Node n, string name)
+    {
+        if (!n.ActiveInHierarchy) return null;
+        if (n.Name == name) return n;
+        var children = n.ChildrenOrEmpty;
+        for (var i = 0; i < children.Count; i++)
+            if (FindActive(children[i], name) is { } found) return found;
         return null;
     }
 

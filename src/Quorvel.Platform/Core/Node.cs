@@ -267,6 +267,9 @@ public sealed class Node
         if (wasActive != isActive) Engine.OnHierarchyActiveChanged(this, isActive);
     }
 
+    // Inlined where it is called with a known type: there the component is made directly and
+    // its steps read straight, instead of through the runtime's lookups for an unknown type.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
