@@ -19,6 +19,9 @@ if (options.HelpText is { } help)
     return 0;
 }
 
+// --match 2|4: straight into a match against bots instead of the sign-in.
+var matchPlayers = options.Configuration["Match:Players"] is { Length: > 0 } asked ? asked : null;
+
 // The account service is set up (the embedded one starting) while the window opens; the scenes
 // are registered and the first one built while the window's first frame is on screen and the
 // fonts go to the graphics card, so that the scene's first frame follows soon after.
@@ -51,7 +54,7 @@ using (host)
             return 2;
         }
     }
-    else if (options.Configuration["Match:Players"] is { Length: > 0 } players)
+    else if (matchPlayers is { } players)
     {
         // --match 2|4 --table T10|T20|One_Day --mode Classic|Quick|Master: straight into a match
         // against bots. The values were checked with the other options, before the window opened.
@@ -82,6 +85,6 @@ void Prepare(DesktopHost host, AccountServiceLink serviceLink)
     if (!serviceLink.IsOffline) host.AfterFirstSceneFrame(() => FirebaseManager.Install(host.Engine));
     // The wheel's screen is there for the menu's entry as well as for --wheel.
     SingleWheelScene.Register(host.Engine, WheelStart.NumberCount(options.Configuration));
-    if (!options.Wheel && options.Configuration["Match:Players"] is not { Length: > 0 })
+    if (!options.Wheel && matchPlayers is null)
         host.LoadScene(options.Scene ?? LoginSplash.Name);
 }

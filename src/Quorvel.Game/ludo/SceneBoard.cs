@@ -111,11 +111,14 @@ public sealed class SceneBoard : IBoard
     internal ReadOnlySpan<int> SeatIds(PlayerObject player)
     {
         var nodes = player.pawns;
-        if (ReferenceEquals(player.boardIdsBoard, this) && player.boardIdsVersion == LudoPawnController.SeatsVersion
-            && SameObjects(nodes, player.boardIdsNodes))
-            return player.boardIds;
+        if (player.seatNumbers is { } kept && ReferenceEquals(kept.Board, this)
+            && kept.Version == LudoPawnController.SeatsVersion && SameObjects(nodes, kept.Nodes))
+            return kept.Ids;
         return NumberSeat(player, nodes);
     }
+
+    /// <summary>A seat's pawn numbers as found on one board, for those pawn objects, at one count of pawn changes.</summary>
+    internal sealed record SeatNumbers(SceneBoard Board, Node[] Nodes, int Version, int[] Ids);
 
     private static bool SameObjects(Node[] nodes, Node[] seen)
     {
@@ -132,10 +135,7 @@ public sealed class SceneBoard : IBoard
         var ids = new int[Math.Min(nodes.Length, LudoRules.MaxPawnsPerPlayer)];
         for (var i = 0; i < ids.Length; i++)
             ids[i] = player.PawnController(i) is { } pawn ? IdOf(pawn) : -1;
-        player.boardIds = ids;
-        player.boardIdsNodes = (Node[])nodes.Clone();
-        player.boardIdsBoard = this;
-        player.boardIdsVersion = version;
+        player.seatNumbers = new SeatNumbers(this, (Node[])nodes.Clone(), version, ids);
         return ids;
     }
 

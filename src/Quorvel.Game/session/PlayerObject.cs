@@ -54,12 +54,8 @@ public sealed class PlayerObject
         return pawnControllers[index].Of(nodes[index]);
     }
 
-    // The seat's pawn numbers on the board the rules read, as found for that board, for these
-    // pawn objects and at that count of pawn changes (see SceneBoard.SeatIds).
-    internal int[] boardIds = [];
-    internal Node[] boardIdsNodes = [];
-    internal object? boardIdsBoard;
-    internal int boardIdsVersion;
+    // The seat's pawn numbers on the board the rules read, kept by that board (see SceneBoard.SeatIds).
+    internal Ludo.SceneBoard.SeatNumbers? seatNumbers;
 
     public PlayerObject(string name, string id, string? avatar)
     {
