@@ -1,3 +1,4 @@
+using Quorvel.Game.Screens;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -24,11 +25,7 @@ public sealed class ConnectionLostController : Component
     {
         get
         {
-            if (buildCanvas is { } build)
-            {
-                buildCanvas = null;
-                build(this);
-            }
+            OnDemand.Make(ref buildCanvas, this);
             return canvasNode;
         }
         set => canvasNode = value;

@@ -1,3 +1,4 @@
+using Quorvel.Game.Screens;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -56,9 +57,8 @@ public sealed class PlayFabAddFriend : Component
     /// <summary>Makes the menu's windows if they are not made yet.</summary>
     public void EnsureWindows()
     {
-        if (buildWindows is not { } build) return;
-        buildWindows = null;
-        build(this);
+        if (WindowsBuilt) return;
+        OnDemand.Make(ref buildWindows, this);
         ListenToAnimator();
     }
 

@@ -1,3 +1,4 @@
+using Quorvel.Game.Screens;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -16,11 +17,7 @@ public sealed class ReconnectWindowController : Component
     {
         get
         {
-            if (buildWindow is { } build)
-            {
-                buildWindow = null;
-                build(this);
-            }
+            OnDemand.Make(ref buildWindow, this);
             return windowNode;
         }
         set => windowNode = value;

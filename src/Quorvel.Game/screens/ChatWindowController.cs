@@ -55,12 +55,7 @@ public sealed class ChatWindowController : Component
     public bool WindowBuilt => buildWindow is null;
 
     /// <summary>Makes the window if it is not made yet.</summary>
-    public void EnsureWindow()
-    {
-        if (buildWindow is not { } build) return;
-        buildWindow = null;
-        build(this);
-    }
+    public void EnsureWindow() => OnDemand.Make(ref buildWindow, this);
 
     private void ReadCatalogue()
     {

@@ -64,9 +64,8 @@ public sealed class PlayerInfoController : Component
     /// <summary>Makes the window if it is not made yet.</summary>
     public void EnsureWindow()
     {
-        if (buildWindow is not { } build) return;
-        buildWindow = null;
-        build(this);
+        if (WindowBuilt) return;
+        OnDemand.Make(ref buildWindow, this);
         if (started) PrepareWindow();
     }
 

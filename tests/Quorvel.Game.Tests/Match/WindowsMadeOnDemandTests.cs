@@ -102,6 +102,8 @@ public sealed class WindowsMadeOnDemandTests
             f => $"shown {f.Gm.connectionLost!.IsShown}, quit {f.Phone.QuitRequested}"),
     };
 
+    public static TheoryData<string> Windows => new(Cases.Keys);
+
     // Every window made with the screen, before any of its components started: the screen as it
     // was when all of them were made up front.
     private static void MakeAll(GameSceneView view)
@@ -160,12 +162,7 @@ public sealed class WindowsMadeOnDemandTests
     }
 
     [Theory]
-    [InlineData("menu")]
-    [InlineData("leave question")]
-    [InlineData("chat")]
-    [InlineData("player info")]
-    [InlineData("tip")]
-    [InlineData("connection lost")]
+    [MemberData(nameof(Windows))]
     public void A_window_made_when_first_opened_in_a_match_is_the_one_made_with_the_screen_and_works_alike(string window)
     {
         var c = Cases[window];
@@ -216,12 +213,7 @@ public sealed class WindowsMadeOnDemandTests
     /// the window, hidden; opening it then shows those very parts, with what was put on them.
     /// </remarks>
     [Theory]
-    [InlineData("menu")]
-    [InlineData("leave question")]
-    [InlineData("chat")]
-    [InlineData("player info")]
-    [InlineData("tip")]
-    [InlineData("connection lost")]
+    [MemberData(nameof(Windows))]
     public void Asking_for_a_part_before_the_window_opens_makes_it_hidden_and_opening_shows_the_same_one(string window)
     {
         var c = Cases[window];
