@@ -172,9 +172,11 @@ public sealed class Engine
             if (updating.Count > 0) RunUpdates(scaled);
             if (updatingDirty) TidyUpdating();
 
-            Scheduler.RunDue(Log);
-            Routines.AdvanceAll();
-            Tweens.AdvanceAll(scaled);
+            // Each of these looks first whether it has anything to do, here, without a call:
+            // most frames have nothing due in two of the three.
+            if (Scheduler.AnyToTake(Time.time)) Scheduler.RunDue(Log);
+            if (Routines.Running > 0) Routines.AdvanceAll();
+            if (Tweens.Running > 0) Tweens.AdvanceAll(scaled);
             if (toStart.Count > 0) RunStarts();
         }
         finally
@@ -336,23 +338,28 @@ public sealed class Engine
     /// tween end or per-frame component's <see cref="Component.NextEventTime"/>. Null when
     /// nothing is scheduled; 0 when a routine or a per-frame component needs the next frame.
     /// </summary>
-    public double? SecondsUntilNextEvent()
+    public double? SecondsUntilNextEvent() => TryNextEventWait(out var wait) ? wait : null;
+
+    // As SecondsUntilNextEvent, with a flag beside a plain number: asked before every frame.
+    private bool TryNextEventWait(out double wait)
     {
         var now = Time.time;
         var any = false;
         var next = 0d;
         if (Scheduler.TryNextDue(out var due)) { next = due; any = true; }
-        if (Routines.NextWake(now, out var r) && (!any || r < next)) { next = r; any = true; }
-        if (Tweens.NextEnd(now, out var t) && (!any || t < next)) { next = t; any = true; }
-        for (var i = 0; i < updating.Count; i++)
+        if (Routines.Running > 0 && Routines.NextWake(now, out var r) && (!any || r < next)) { next = r; any = true; }
+        if (Tweens.Running > 0 && Tweens.NextEnd(now, out var t) && (!any || t < next)) { next = t; any = true; }
+        var steps = CollectionsMarshal.AsSpan(updating);
+        for (var i = 0; i < steps.Length; i++)
         {
-            var c = updating[i];
+            var c = steps[i];
             if (c.Asleep || c.IsDestroyed || !c.Enabled) continue;
             var w = c.NextEventTime ?? now;
             if (double.IsPositiveInfinity(w)) continue;
             if (!any || w < next) { next = w; any = true; }
         }
-        return any ? Math.Max(0, next - now) : null;
+        wait = any ? Math.Max(0, next - now) : 0d;
+        return any;
     }
 
     /// <summary>
@@ -362,8 +369,7 @@ public sealed class Engine
     /// </summary>
     public float StepToNextEvent(float maxStep, float minStep = 1f / 60f)
     {
-        var wait = SecondsUntilNextEvent();
-        var dt = wait is null ? maxStep : (float)Math.Clamp(wait.Value + 1e-6, minStep, maxStep);
+        var dt = TryNextEventWait(out var wait) ? (float)Math.Clamp(wait + 1e-6, minStep, maxStep) : maxStep;
         var scale = Math.Max(Time.timeScale, 1e-6f);
         Step(dt / scale);
         return dt;

@@ -10,6 +10,9 @@ public sealed class RoutineRunner
 
     public int Count => running.Count(r => !r.IsDone);
 
+    /// <summary>Routines in the list, finished ones included until the frame's pass drops them.</summary>
+    internal int Running => running.Count;
+
     internal void Start(Routine r)
     {
         if (!r.Owner.isActiveAndEnabled && !r.Owner.Node.ActiveInHierarchy)

@@ -16,6 +16,9 @@ public sealed class TweenRunner
 
     public int Count => running.Count(t => !t.IsDone);
 
+    /// <summary>Tweens in the list, finished ones included until the frame's pass drops them.</summary>
+    internal int Running => running.Count;
+
     /// <summary>Moves a value from <paramref name="from"/> to <paramref name="to"/> in <paramref name="seconds"/>, linearly.</summary>
     /// <remarks>
     /// A <paramref name="decorative"/> tween only animates a picture that no rule waits for (a
