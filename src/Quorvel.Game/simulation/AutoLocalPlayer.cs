@@ -7,7 +7,9 @@ namespace Quorvel.Game.Simulation;
 /// <summary>
 /// Plays the local seat as a person would, through the same buttons: presses the dice when it
 /// opens and a highlighted pawn when a choice is offered (the pawn furthest along; the first
-/// of equals), after <see cref="thinkSeconds"/> of thought.
+/// of equals), after <see cref="thinkSeconds"/> of thought. While none of the seat's buttons is
+/// interactable it sleeps: each of them wakes it when it is made interactable (the dice opened,
+/// a pawn highlighted), so it looks again in the same frame it would have looked while awake.
 /// </summary>
 public sealed class AutoLocalPlayer : Component
 {
@@ -40,11 +42,19 @@ public sealed class AutoLocalPlayer : Component
         if (pressable == Nothing)
         {
             readySince = double.NaN;
+            SleepIfNothingCanOpen();
             return;
         }
         if (double.IsNaN(readySince)) readySince = Time.time;
         if (Time.time + 1e-9 < readySince + thinkSeconds) return;
         readySince = double.NaN;
+        Press(pressable);
+        // A press nearly always closes what it pressed: the player need not look again next frame.
+        if (Pressable() == Nothing) SleepIfNothingCanOpen();
+    }
+
+    private void Press(int pressable)
+    {
         if (pressable == DiceOpen)
         {
             if (diceButton!.Click()) Presses++;
@@ -66,6 +76,29 @@ public sealed class AutoLocalPlayer : Component
     }
 
     private const int Nothing = 0, DiceOpen = 1, PawnOffered = 2;
+
+    // Sleeps when nothing is pressable and no button of the seat is interactable: only being
+    // made interactable can then make one pressable, and that wakes the player. While the finish
+    // window shows, or a button is interactable but hidden, or is watched by another, it looks
+    // every frame. The seat's dice and pawns are made with the screen; the player watches those.
+    private void SleepIfNothingCanOpen()
+    {
+        if (view!.FinishWindowShown || !Watch(diceButton)) return;
+        var offered = buttons;
+        for (var i = 0; i < offered.Length; i++)
+            if (!Watch(offered[i])) return;
+        Sleep();
+    }
+
+    private bool Watch(Button? button)
+    {
+        if (button is null || button.IsDestroyed || button.interactable) return false;
+        var watcher = button.WakesWhenInteractable;
+        if (ReferenceEquals(watcher, this)) return true;
+        if (watcher is { IsDestroyed: false }) return false;
+        button.WakesWhenInteractable = this;
+        return true;
+    }
 
     // What a press now would reach: the dice before any pawn, as a person looks at the dice first.
     private int Pressable()

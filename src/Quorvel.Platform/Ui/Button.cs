@@ -8,7 +8,26 @@ public sealed class Button : Component
     // Nearly every button has one handler.
     private List<Action> onClick = new(1);
 
-    public bool interactable = true;
+    private bool isInteractable = true;
+
+    /// <summary>Whether the button answers presses while shown. Made true, it wakes <see cref="WakesWhenInteractable"/>.</summary>
+    public bool interactable
+    {
+        get => isInteractable;
+        set
+        {
+            var woken = value && !isInteractable ? WakesWhenInteractable : null;
+            isInteractable = value;
+            woken?.Wake();
+        }
+    }
+
+    /// <summary>
+    /// A component that sleeps while this button cannot be pressed (see <see cref="Component.Sleep"/>):
+    /// woken each time the button is made interactable, shown or not, as a press may then reach it.
+    /// One at a time; null for none. A copy of the button wakes nobody.
+    /// </summary>
+    public Component? WakesWhenInteractable { get; set; }
 
     public void AddListener(Action handler) => onClick.Add(handler);
     public void RemoveListener(Action handler) => onClick.Remove(handler);
@@ -53,6 +72,7 @@ public sealed class Button : Component
     {
         var copy = (Button)base.CloneForInstantiate();
         copy.onClick = new List<Action>(onClick);
+        copy.WakesWhenInteractable = null;
         return copy;
     }
 }
