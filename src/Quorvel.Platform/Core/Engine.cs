@@ -17,8 +17,8 @@ public sealed class Engine
     // The per-frame steps, in the order the components joined them. A component that sleeps
     // (its step would change nothing until something wakes it) keeps its place in that order
     // but waits in the second list: the frame neither calls it nor asks it when it is next due.
-    private readonly List<Component> updating = new();
-    private readonly List<Component> sleeping = new();
+    private ComponentRow updating = new(16);
+    private ComponentRow sleeping = new(16);
     private long joinOrder;
     // While the frame's steps run: where they are and where they end, moved on by a sleeper
     // woken meanwhile so that it steps in this frame if its place comes after the one stepping.
@@ -232,13 +232,12 @@ public sealed class Engine
         }
     }
 
-    // Drops the disabled and destroyed from both lists and moves those fallen asleep into the
+    // Drops the disabled and destroyed from both rows and moves those fallen asleep into the
     // second one, keeping the order of the rest. The sleepers are looked through only when one
-    // of them was disabled or destroyed meanwhile. Stores go through the lists' spans: a store
-    // into a list's own array is checked against the array's kind first, one into its span is not.
+    // of them was disabled or destroyed meanwhile.
     private void TidyUpdating()
     {
-        var awake = CollectionsMarshal.AsSpan(updating);
+        var awake = updating.Span;
         var kept = 0;
         for (var i = 0; i < awake.Length; i++)
         {
@@ -251,20 +250,20 @@ public sealed class Engine
             else if (c.Asleep)
             {
                 c.InSleeping = true;
-                Append(sleeping, c);
+                sleeping.Add(c);
             }
             else
             {
                 // Those before the first one dropped stay where they are: no store.
-                if (kept != i) awake[kept] = c;
+                if (kept != i) updating.Put(kept, c);
                 kept++;
             }
         }
-        if (kept < awake.Length) CollectionsMarshal.SetCount(updating, kept);
+        if (kept < awake.Length) updating.Truncate(kept);
         updatingDirty = false;
         if (!sleepersDirty) return;
         sleepersDirty = false;
-        var asleep = CollectionsMarshal.AsSpan(sleeping);
+        var asleep = sleeping.Span;
         kept = 0;
         for (var i = 0; i < asleep.Length; i++)
         {
@@ -277,11 +276,11 @@ public sealed class Engine
             }
             else
             {
-                if (kept != i) asleep[kept] = c;
+                if (kept != i) sleeping.Put(kept, c);
                 kept++;
             }
         }
-        if (kept < asleep.Length) CollectionsMarshal.SetCount(sleeping, kept);
+        if (kept < asleep.Length) sleeping.Truncate(kept);
     }
 
     internal void Sleep(Component c)
@@ -299,8 +298,9 @@ public sealed class Engine
         c.Asleep = false;
         if (!c.InSleeping) return;
         c.InSleeping = false;
-        sleeping.Remove(c);
-        // Back into its place in the order of joining (the list is short; woken rarely).
+        var was = sleeping.IndexOf(c);
+        if (was >= 0) sleeping.RemoveAt(was);
+        // Back into its place in the order of joining (the row is short).
         var at = updating.Count;
         while (at > 0 && updating[at - 1].JoinOrder > c.JoinOrder) at--;
         updating.Insert(at, c);
@@ -349,7 +349,7 @@ public sealed class Engine
         if (Scheduler.TryNextDue(out var due)) { next = due; any = true; }
         if (Routines.Running > 0 && Routines.NextWake(now, out var r) && (!any || r < next)) { next = r; any = true; }
         if (Tweens.Running > 0 && Tweens.NextEnd(now, out var t) && (!any || t < next)) { next = t; any = true; }
-        var steps = CollectionsMarshal.AsSpan(updating);
+        var steps = updating.Span;
         for (var i = 0; i < steps.Length; i++)
         {
             var c = steps[i];
@@ -485,7 +485,7 @@ public sealed class Engine
         {
             c.InUpdating = true;
             c.JoinOrder = ++joinOrder;
-            Append(updating, c);
+            updating.Add(c);
         }
         // Shown or enabled again, a sleeper steps again: what it slept on may have changed meanwhile.
         else if (c.Asleep) Wake(c);
