@@ -1,3 +1,4 @@
+using Quorvel.Game.Screens;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -11,7 +12,27 @@ public sealed class ConnectionLostController : Component
 {
     public const string DetailText = "The account service cannot be reached. RECONNECT closes the game: start it again to reconnect. CLOSE goes back.";
 
-    public Node? canvas;
+    /// <summary>
+    /// Makes the window's canvas, once, as it is first needed: it is made on every start and
+    /// seldom shown. Null once it is made (or when it was made with the controller).
+    /// </summary>
+    public Action<ConnectionLostController>? buildCanvas;
+
+    private Node? canvasNode;
+
+    /// <summary>The window's canvas; asking for it makes it.</summary>
+    public Node? canvas
+    {
+        get
+        {
+            OnDemand.Make(ref buildCanvas, this);
+            return canvasNode;
+        }
+        set => canvasNode = value;
+    }
+
+    /// <summary>Whether the window is shown now, without making it (asked on every frame of the sign-in).</summary>
+    public bool IsShown => canvasNode is { ActiveInHierarchy: true };
     /// <summary>Share of the stake counted as lost when the player reconnects by restarting.</summary>
     public float coinsRetained = 0.5f;
     public int coinsLost;

@@ -41,12 +41,32 @@ public sealed partial class GameGUIController : Component, IMatchFlow
     public Node? secondPrizeText;
     public Node? GameFinishWindow;
     public Node? PlayerInfoWindow;
-    public Node? ChatWindow;
-    /// <summary>Fills <see cref="ChatWindow"/> with its buttons when it is first opened.</summary>
+    /// <summary>The chat window: its controller's, made with its parts when first asked for, unless one is set here.</summary>
+    public Node? ChatWindow
+    {
+        get => chatWindow ?? ChatController?.chatWindow;
+        set => chatWindow = value;
+    }
+    /// <summary>Makes <see cref="ChatWindow"/> when it is first needed and fills it with its buttons when it is first opened.</summary>
     public Screens.ChatWindowController? ChatController;
     public Node? ChatButton;
     public Node? TIPButtonObject;
-    public Node? TIPObject;
+    /// <summary>The tip shown over the board once the local player is placed: made by <see cref="makeTip"/> when first asked for.</summary>
+    public Node? TIPObject
+    {
+        get
+        {
+            if (tip is null && makeTip is { } make)
+            {
+                makeTip = null;
+                tip = make();
+            }
+            return tip;
+        }
+        set => tip = value;
+    }
+    /// <summary>Makes the tip; most matches never show it.</summary>
+    public Func<Node>? makeTip;
     public Node? ScreenShotController;
     public AudioSource? WinSound;
     public AudioSource? myTurnSource;
@@ -84,6 +104,9 @@ public sealed partial class GameGUIController : Component, IMatchFlow
 
     /// <summary>Turns given so far in this match (one per <see cref="SetTurn"/>).</summary>
     public int TurnsGiven { get; private set; }
+
+    private Node? chatWindow;
+    private Node? tip;
 
     private static GameManager Gm => GameManager.Instance ?? throw new InvalidOperationException("No session object (GameManager) is registered.");
 

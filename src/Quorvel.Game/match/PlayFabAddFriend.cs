@@ -1,3 +1,4 @@
+using Quorvel.Game.Screens;
 using Quorvel.Game.Session;
 using Quorvel.Platform;
 
@@ -9,12 +10,37 @@ public sealed class PlayFabAddFriend : Component
     public const string ShowState = "ShowMenuAnimation";
     public const string HideState = "hideMenuAnimation";
 
-    /// <summary>The menu panel; carries an <see cref="Animator"/> with the two states.</summary>
-    public Node? menuObject;
+    /// <summary>
+    /// Makes the menu panel and the leave question, once, as either is first needed: most
+    /// matches never open the menu. Null once they are made (or when they were made with the screen).
+    /// </summary>
+    public Action<PlayFabAddFriend>? buildWindows;
+
+    private Node? menuPanel;
+    private Node? leaveQuestion;
+    private Label? leaveQuestionText;
+
+    /// <summary>The menu panel; carries an <see cref="Animator"/> with the two states. Asking for it makes the menu's windows.</summary>
+    public Node? menuObject
+    {
+        get { EnsureWindows(); return menuPanel; }
+        set => menuPanel = value;
+    }
+
     /// <summary>The question asked before a match played for coins is left; hidden otherwise.</summary>
-    public Node? leaveConfirm;
+    public Node? leaveConfirm
+    {
+        get { EnsureWindows(); return leaveQuestion; }
+        set => leaveQuestion = value;
+    }
+
     /// <summary>The question's line saying what leaving costs.</summary>
-    public Label? leaveConfirmText;
+    public Label? leaveConfirmText
+    {
+        get { EnsureWindows(); return leaveQuestionText; }
+        set => leaveQuestionText = value;
+    }
+
     /// <summary>The match's controller: a player already placed has nothing left to lose.</summary>
     public GameGUIController? gui;
 
@@ -22,27 +48,46 @@ public sealed class PlayFabAddFriend : Component
 
     private Animator? animator;
 
+    /// <summary>Whether the menu's windows are made (they are made when first needed).</summary>
+    public bool WindowsBuilt => buildWindows is null;
+
     /// <summary>The menu is shown (between <see cref="showMenu"/> and the end of the hide animation).</summary>
-    public bool IsShown => menuObject is { ActiveSelf: true } && animator?.currentState != HideState;
+    public bool IsShown => menuPanel is { ActiveSelf: true } && animator?.currentState != HideState;
+
+    /// <summary>Makes the menu's windows if they are not made yet.</summary>
+    public void EnsureWindows()
+    {
+        if (WindowsBuilt) return;
+        OnDemand.Make(ref buildWindows, this);
+        ListenToAnimator();
+    }
 
     protected override void Awake()
     {
-        animator = menuObject?.GetComponent<Animator>();
-        if (animator is not null) animator.AnimationEnded += OnAnimationEnded;
+        if (WindowsBuilt) ListenToAnimator();
+    }
+
+    private void ListenToAnimator()
+    {
+        if (animator is not null || menuPanel?.GetComponent<Animator>() is not { } a) return;
+        animator = a;
+        animator.AnimationEnded += OnAnimationEnded;
     }
 
     public void showMenu()
     {
-        menuObject?.SetActive(true);
-        animator ??= menuObject?.GetComponent<Animator>();
+        EnsureWindows();
+        menuPanel?.SetActive(true);
+        ListenToAnimator();
         animator?.Play(ShowState);
     }
 
     public void hideMenu()
     {
-        if (animator is null || menuObject is not { ActiveInHierarchy: true })
+        // Never made: never shown.
+        if (animator is null || menuPanel is not { ActiveInHierarchy: true })
         {
-            menuObject?.SetActive(false);
+            menuPanel?.SetActive(false);
             return;
         }
         animator.Play(HideState);
@@ -64,15 +109,15 @@ public sealed class PlayFabAddFriend : Component
             LeaveGame();
             return;
         }
-        if (leaveConfirmText is not null)
-            leaveConfirmText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        if (leaveQuestionText is not null)
+            leaveQuestionText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "Your stake of {0} coins stays in the pot: leaving now loses it.", GameManager.Instance!.payoutCoins);
         leaveConfirm.SetActive(true);
         leaveConfirm.SetAsLastSibling();
     }
 
     /// <summary>The question's STAY (and Escape): back to the menu panel, nothing left.</summary>
-    public void CancelLeave() => leaveConfirm?.SetActive(false);
+    public void CancelLeave() => leaveQuestion?.SetActive(false);
 
     /// <summary>Leaves for the menu; counts nothing and sends nothing to the account service.</summary>
     public void LeaveGame()
@@ -87,6 +132,6 @@ public sealed class PlayFabAddFriend : Component
 
     private void OnAnimationEnded(string state)
     {
-        if (state == HideState) menuObject?.SetActive(false);
+        if (state == HideState) menuPanel?.SetActive(false);
     }
 }

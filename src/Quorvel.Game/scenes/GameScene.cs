@@ -22,6 +22,9 @@ namespace Quorvel.Game.Scenes;
 ///   [seat 0 panel][dice0]   [dice3][seat 3 panel]
 ///        [bubble]     [CHAT]      [TIP]
 /// </code>
+/// The windows a player seldom opens (the in-game menu and its leave question, the chat, the
+/// player information, the tip, the connection-lost and reconnecting windows) are made when first
+/// needed, in the place the layout gives them; until then the screen carries only their controllers.
 /// </summary>
 public static class GameScene
 {
@@ -224,26 +227,52 @@ public static class GameScene
         controller.TIPButtonObject = tipButton.Node;
         view.TipButton = tipButton;
 
-        var tip = root.CreateChild("TIP", new Vector2(0, 480), new Vector2(620, 150));
-        AddImage(tip, ArtNames.Panel, Color.black.WithAlpha(0.8f)).raycastTarget = false;
-        AddLabel(tip.CreateChild("Text", new Vector2(0, -35), new Vector2(600, 60)), "You are done. The others play on.", 24);
-        // The game screen's own leave control: a placed player sees the results window first.
-        view.TipResultsButton = MakeButton(tip, "Results", new Vector2(0, 30), new Vector2(260, 60), "SEE RESULTS", () => controller.LeaveGame(false));
-        tip.SetActive(false);
-        controller.TIPObject = tip;
+        controller.makeTip = () => BuildTip(root, controller, view);
 
         var share = root.CreateChild("ScreenShot");
         share.AddComponent<Quorvel.Game.Notify.ScreenshotSharer>();
         controller.ScreenShotController = share;
     }
 
+    // Made when first asked for (the tip button's first press): most matches never show it.
+    private static Node BuildTip(Node root, GameGUIController controller, GameSceneView view)
+    {
+        var tip = root.CreateChild("TIP", new Vector2(0, 480), new Vector2(620, 150));
+        tip.SetActive(false);
+        // Where the screen has it: right over the tip button, under the windows.
+        tip.SetSiblingIndex(controller.TIPButtonObject!.SiblingIndex + 1);
+        AddImage(tip, ArtNames.Panel, Color.black.WithAlpha(0.8f)).raycastTarget = false;
+        AddLabel(tip.CreateChild("Text", new Vector2(0, -35), new Vector2(600, 60)), "You are done. The others play on.", 24);
+        // The game screen's own leave control: a placed player sees the results window first.
+        view.TipResultsButton = MakeButton(tip, "Results", new Vector2(0, 30), new Vector2(260, 60), "SEE RESULTS", () => controller.LeaveGame(false));
+        return tip;
+    }
+
     private static void BuildChat(Node root, GameGUIController controller, GameSceneView view)
     {
-        // Over the board, between the seat panels above and below it.
-        var window = root.CreateChild("ChatWindow", new Vector2(0, 0), new Vector2(700, 660));
-        AddImage(window, ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.95f));
         var chat = root.CreateChild("Chat").AddComponent<ChatWindowController>();
         view.Chat = chat;
+        chat.ChatButton = controller.ChatButton;
+        chat.emojiSprites = ChatWindowController.DefaultEmoji();
+        chat.emojiPerPack = 12;
+        chat.packsCount = 6;
+        // Only the local player's bubble is ever shown.
+        chat.myChatBubble = controller.PlayersChatBubbles[0];
+        chat.myChatBubbleText = controller.PlayersChatBubblesText[0];
+        chat.myChatBubbleImage = controller.PlayersChatBubblesImage[0];
+        controller.ChatController = chat;
+        chat.buildWindow = c => BuildChatWindow(root, controller, c);
+    }
+
+    // Made when first needed (the chat button's first press): most matches never open the chat.
+    private static void BuildChatWindow(Node root, GameGUIController controller, ChatWindowController chat)
+    {
+        // Over the board, between the seat panels above and below it; right under the chat's own
+        // node, where the screen has it (the menu and the finish window lie over it).
+        var window = root.CreateChild("ChatWindow", new Vector2(0, 0), new Vector2(700, 660));
+        window.SetActive(false);
+        window.SetSiblingIndex(chat.Node.SiblingIndex);
+        AddImage(window, ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.95f));
 
         var grid = window.CreateChild("Grid", new Vector2(0, -310));
         var template = window.CreateChild("MessageTemplate", size: new Vector2(210, 48));
@@ -262,18 +291,7 @@ public static class GameScene
         chat.buttonTemplate = template;
         chat.horizontalEmojiView = emojiView;
         chat.emojiButtonTemplate = emojiTemplate;
-        chat.ChatButton = controller.ChatButton;
         chat.chatWindow = window;
-        chat.emojiSprites = ChatWindowController.DefaultEmoji();
-        chat.emojiPerPack = 12;
-        chat.packsCount = 6;
-        // Only the local player's bubble is ever shown.
-        chat.myChatBubble = controller.PlayersChatBubbles[0];
-        chat.myChatBubbleText = controller.PlayersChatBubblesText[0];
-        chat.myChatBubbleImage = controller.PlayersChatBubblesImage[0];
-        window.SetActive(false);
-        controller.ChatWindow = window;
-        controller.ChatController = chat;
         ModalPopup.Attach(window, () =>
         {
             if (window.ActiveSelf) controller.ShowHideChatWindow();
@@ -356,8 +374,17 @@ public static class GameScene
         var holder = root.CreateChild("InGameMenu");
         var menu = holder.AddComponent<PlayFabAddFriend>();
         menu.gui = view.Controller;
+        view.Menu = menu;
+        menu.buildWindows = m => BuildMenuWindows(m, view);
+    }
+
+    // Made when first needed (the menu's first opening): most matches never open it.
+    private static void BuildMenuWindows(PlayFabAddFriend menu, GameSceneView view)
+    {
+        var holder = menu.Node;
         // Over the middle of the board: the seat panels, the prizes and the dice stay in sight.
         var panel = holder.CreateChild("MenuPanel", new Vector2(0, 0), new Vector2(460, 360));
+        panel.SetActive(false);
         AddImage(panel, ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.97f));
         var animator = panel.AddComponent<Animator>();
         animator.AddState(PlayFabAddFriend.ShowState, 0.25f);
@@ -365,19 +392,17 @@ public static class GameScene
         AddLabel(panel.CreateChild("Title", new Vector2(0, -130), new Vector2(420, 50)), "MENU", 36).bold = true;
         view.MenuResumeButton = MakeButton(panel, "Resume", new Vector2(0, -30), new Vector2(320, 70), "RESUME", menu.hideMenu);
         view.MenuLeaveButton = MakeButton(panel, "Leave", new Vector2(0, 70), new Vector2(320, 70), "LEAVE GAME", menu.RequestLeave);
-        panel.SetActive(false);
         menu.menuObject = panel;
         ModalPopup.Attach(panel, menu.hideMenu, view.MenuResumeButton);
-        view.Menu = menu;
 
         // Asked over the menu before a match for coins is left.
         var confirm = holder.CreateChild("LeaveConfirm", new Vector2(0, 0), new Vector2(520, 330));
+        confirm.SetActive(false);
         AddImage(confirm, ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.98f));
         AddLabel(confirm.CreateChild("Title", new Vector2(0, -110), new Vector2(480, 50)), PlayFabAddFriend.LeaveConfirmTitle, 34).bold = true;
         menu.leaveConfirmText = AddLabel(confirm.CreateChild("Text", new Vector2(0, -30), new Vector2(460, 80)), "", 24);
         view.LeaveStayButton = MakeButton(confirm, "Stay", new Vector2(-120, 90), new Vector2(200, 70), "STAY", menu.CancelLeave);
         view.LeaveConfirmButton = MakeButton(confirm, "Leave", new Vector2(120, 90), new Vector2(200, 70), "LEAVE", menu.LeaveGame);
-        confirm.SetActive(false);
         menu.leaveConfirm = confirm;
         ModalPopup.Attach(confirm, menu.CancelLeave, view.LeaveConfirmButton);
     }
@@ -385,7 +410,6 @@ public static class GameScene
     private static void BuildPlayerInfo(Node root, GameGUIController controller)
     {
         var info = PlayerInfoLayout.Build(root, editProfile: null, ownBackdrop: false);
-        ModalPopup.Attach(info.window!, info.Hide, info.closeButton);
         controller.PlayerInfoWindow = info.Node;
     }
 
@@ -428,17 +452,7 @@ public static class GameScene
             root.SetActive(false);
             root.Position = new Vector2(Width / 2, Height / 2);
             var lost = root.AddComponent<ConnectionLostController>();
-            var canvas = root.CreateChild("Canvas", size: new Vector2(Width, Height));
-            AddImage(canvas, ArtNames.WhitePixel, Color.black.WithAlpha(0.8f));
-            // A card of its own, so the words stand clear of whatever the screen behind shows.
-            AddImage(canvas.CreateChild("Card", new Vector2(0, -20), new Vector2(640, 440)), ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.97f));
-            AddLabel(canvas.CreateChild("Text", new Vector2(0, -150), new Vector2(600, 60)), "Connection lost", 40);
-            // RECONNECT ends the program: say so, or a player pressing it at the sign-in sees the game vanish.
-            AddLabel(canvas.CreateChild("Detail", new Vector2(0, -60), new Vector2(600, 100)), ConnectionLostController.DetailText, 24);
-            MakeButton(canvas, "Reconnect", new Vector2(0, 40), new Vector2(300, 70), "RECONNECT", lost.Reconnect);
-            MakeButton(canvas, "Close", new Vector2(0, 130), new Vector2(300, 70), "CLOSE", () => canvas.SetActive(false));
-            canvas.SetActive(false);
-            lost.canvas = canvas;
+            lost.buildCanvas = BuildConnectionLostCanvas;
             root.SetActive(true);
         }
         if (gm is not null && gm.reconnectingWindow is not { IsDestroyed: false })
@@ -447,11 +461,7 @@ public static class GameScene
             root.SetActive(false);
             root.Position = new Vector2(Width / 2, Height / 2);
             var reconnect = root.AddComponent<ReconnectWindowController>();
-            var window = root.CreateChild("Window", size: new Vector2(500, 160));
-            AddImage(window, ArtNames.Panel, Color.black.WithAlpha(0.8f));
-            AddLabel(window.CreateChild("Text", size: new Vector2(480, 50)), "Reconnecting...", 32);
-            window.SetActive(false);
-            reconnect.window = window;
+            reconnect.buildWindow = BuildReconnectWindow;
             root.SetActive(true);
         }
         if (DialogGUIController.instance is not { IsDestroyed: false })
@@ -459,6 +469,31 @@ public static class GameScene
             var root = engine.CreateRoot("Dialog");
             root.AddComponent<DialogGUIController>();
         }
+    }
+
+    // Made when the window is first shown (or asked for): it is made on every start and seldom shown.
+    private static void BuildConnectionLostCanvas(ConnectionLostController lost)
+    {
+        var canvas = lost.Node.CreateChild("Canvas", size: new Vector2(Width, Height));
+        canvas.SetActive(false);
+        AddImage(canvas, ArtNames.WhitePixel, Color.black.WithAlpha(0.8f));
+        // A card of its own, so the words stand clear of whatever the screen behind shows.
+        AddImage(canvas.CreateChild("Card", new Vector2(0, -20), new Vector2(640, 440)), ArtNames.Panel, Color.FromRgb(16, 20, 44).WithAlpha(0.97f));
+        AddLabel(canvas.CreateChild("Text", new Vector2(0, -150), new Vector2(600, 60)), "Connection lost", 40);
+        // RECONNECT ends the program: say so, or a player pressing it at the sign-in sees the game vanish.
+        AddLabel(canvas.CreateChild("Detail", new Vector2(0, -60), new Vector2(600, 100)), ConnectionLostController.DetailText, 24);
+        MakeButton(canvas, "Reconnect", new Vector2(0, 40), new Vector2(300, 70), "RECONNECT", lost.Reconnect);
+        MakeButton(canvas, "Close", new Vector2(0, 130), new Vector2(300, 70), "CLOSE", () => canvas.SetActive(false));
+        lost.canvas = canvas;
+    }
+
+    private static void BuildReconnectWindow(ReconnectWindowController reconnect)
+    {
+        var window = reconnect.Node.CreateChild("Window", size: new Vector2(500, 160));
+        window.SetActive(false);
+        AddImage(window, ArtNames.Panel, Color.black.WithAlpha(0.8f));
+        AddLabel(window.CreateChild("Text", size: new Vector2(480, 50)), "Reconnecting...", 32);
+        reconnect.window = window;
     }
 
     private static Node MakeFocusMarker(Node root)

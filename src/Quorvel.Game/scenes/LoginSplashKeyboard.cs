@@ -18,9 +18,9 @@ public sealed class LoginSplashKeyboard : Component
         if (view is null || view.LoadingShown) return;
         var input = Engine.Input;
         // The connection-lost window is over everything: Escape closes it, nothing else goes through.
-        if (Session.GameManager.Instance?.connectionLost?.canvas is { ActiveInHierarchy: true } lost)
+        if (Session.GameManager.Instance?.connectionLost is { IsShown: true } lost)
         {
-            if (input.GetKeyDown(Key.Escape)) lost.SetActive(false);
+            if (input.GetKeyDown(Key.Escape)) lost.canvas!.SetActive(false);
             return;
         }
         if (view.UpdateShown)

@@ -89,7 +89,7 @@ public sealed class MatchKeyboard : Component
             return list;
         }
         list.AddRange(view.PressablePawns());
-        foreach (var b in new[] { view.LocalDiceButton, view.MenuOpenButton, view.ChatButton, view.TipButton, view.TipResultsButton })
+        foreach (var b in new[] { view.LocalDiceButton, view.MenuOpenButton, view.ChatButton, view.TipButton, view.TipResultsButtonIfMade })
             if (b is { CanClick: true }) list.Add(b);
         return list;
     }

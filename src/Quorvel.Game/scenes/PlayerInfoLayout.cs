@@ -9,12 +9,22 @@ namespace Quorvel.Game.Scenes;
 /// <summary>The player-information window, the same in the menu and in the match.</summary>
 internal static class PlayerInfoLayout
 {
-    /// <param name="ownBackdrop">The window dims the screen itself; without, the screen's popup handling puts a backdrop behind it.</param>
+    /// <summary>
+    /// The window's holder and controller; the window itself is made when it is first needed
+    /// (see <see cref="PlayerInfoController.buildWindow"/>).
+    /// </summary>
+    /// <param name="ownBackdrop">The window dims the screen itself; without, it is a popup of the screen (<see cref="ModalPopup"/>), which puts a backdrop behind it.</param>
     public static PlayerInfoController Build(Node parent, Action? editProfile, bool ownBackdrop = true)
     {
         var holder = parent.CreateChild("PlayerInfo");
         var info = holder.AddComponent<PlayerInfoController>();
-        var (window, card) = Window(holder, "Window", new Vector2(600, 760), "PLAYER");
+        info.buildWindow = i => BuildWindow(i, editProfile, ownBackdrop);
+        return info;
+    }
+
+    private static void BuildWindow(PlayerInfoController info, Action? editProfile, bool ownBackdrop)
+    {
+        var (window, card) = Window(info.Node, "Window", new Vector2(600, 760), "PLAYER");
         if (!ownBackdrop && window.GetComponent<Image>() is { } dim)
         {
             dim.color = Color.clear;
@@ -48,6 +58,6 @@ internal static class PlayerInfoLayout
         info.TwoPlayerWinsValue = values[5];
         info.FourPlayerWinsValue = values[6];
         info.FourPlayerWinsText = fourCaption;
-        return info;
+        if (!ownBackdrop) ModalPopup.Attach(window, info.Hide, close);
     }
 }

@@ -46,6 +46,9 @@ internal static class ScreenParts
     public static (Node Window, Node Card) Window(Node parent, string name, Vector2 cardSize, string title, Vector2? cardPosition = null)
     {
         var window = parent.CreateChild(name, size: new Vector2(GameScene.Width, GameScene.Height));
+        // Hidden before anything is put on it: made on a screen already shown (a window made when
+        // first needed), its parts wake only as it opens.
+        window.SetActive(false);
         GameScene.AddImage(window, ArtNames.WhitePixel, Color.black.WithAlpha(0.6f));
         var card = Panel(window, "Card", cardPosition ?? Vector2.Zero, cardSize, WindowColour);
         var animator = window.AddComponent<Animator>();
@@ -53,7 +56,6 @@ internal static class ScreenParts
         animator.AddState(WindowTransitionController.HideState, 0.15f);
         window.AddComponent<WindowTransitionController>();
         Text(card, "Title", new Vector2(0, -cardSize.Y / 2 + 50), new Vector2(cardSize.X - 40, 56), title, 38, bold: true);
-        window.SetActive(false);
         return (window, card);
     }
 

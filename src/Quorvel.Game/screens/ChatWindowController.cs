@@ -13,14 +13,27 @@ public sealed class ChatWindowController : Component
 {
     public const string BubbleState = "MessageBubbleAnimation";
 
-    public Node? gridView;
-    public Node? horizontalEmojiView;
+    /// <summary>
+    /// Makes the window and its templates, once, as the window is first needed: most matches
+    /// never open the chat. Null once they are made (or when they were made with the screen).
+    /// </summary>
+    public Action<ChatWindowController>? buildWindow;
+
+    private Node? grid;
+    private Node? emojiView;
+    private Node? messageTemplate;
+    private Node? emojiTemplate;
+    private Node? window;
+
+    // The window's parts: asking for one makes the window.
+    public Node? gridView { get { EnsureWindow(); return grid; } set => grid = value; }
+    public Node? horizontalEmojiView { get { EnsureWindow(); return emojiView; } set => emojiView = value; }
     /// <summary>Template of a quick-message button; its first child carries the text.</summary>
-    public Node? buttonTemplate;
+    public Node? buttonTemplate { get { EnsureWindow(); return messageTemplate; } set => messageTemplate = value; }
     /// <summary>Template of an emoji button; it carries an <see cref="Image"/>.</summary>
-    public Node? emojiButtonTemplate;
+    public Node? emojiButtonTemplate { get { EnsureWindow(); return emojiTemplate; } set => emojiTemplate = value; }
+    public Node? chatWindow { get { EnsureWindow(); return window; } set => window = value; }
     public Node? ChatButton;
-    public Node? chatWindow;
     public Node? myChatBubble;
     public Node? myChatBubbleText;
     public Node? myChatBubbleImage;
@@ -37,6 +50,12 @@ public sealed class ChatWindowController : Component
     private bool buttonsBuilt;
 
     protected override void Start() => ReadCatalogue();
+
+    /// <summary>Whether the window is made (it is made when first needed).</summary>
+    public bool WindowBuilt => buildWindow is null;
+
+    /// <summary>Makes the window if it is not made yet.</summary>
+    public void EnsureWindow() => OnDemand.Make(ref buildWindow, this);
 
     private void ReadCatalogue()
     {
@@ -59,6 +78,7 @@ public sealed class ChatWindowController : Component
     {
         if (buttonsBuilt || IsDestroyed) return;
         buttonsBuilt = true;
+        EnsureWindow();
         if (!catalogueRead) ReadCatalogue();
         BuildMessageButtons();
         BuildEmojiButtons();
@@ -66,12 +86,12 @@ public sealed class ChatWindowController : Component
 
     private void BuildMessageButtons()
     {
-        if (buttonTemplate is null || gridView is null) return;
+        if (messageTemplate is null || grid is null) return;
         var messages = StaticStrings.chatMessages;
         for (var i = 0; i < messages.Length; i++)
         {
             var message = messages[i];
-            var copy = Node.Instantiate(buttonTemplate, gridView);
+            var copy = Node.Instantiate(messageTemplate, grid);
             copy.Name = "Message" + i;
             copy.SetActive(true);
             if (copy.Children.Count > 0 && copy.Children[0].GetComponent<Label>() is { } label) label.text = message;
@@ -87,13 +107,13 @@ public sealed class ChatWindowController : Component
     // Six packs of twelve pictures, one row per pack.
     private void BuildEmojiButtons()
     {
-        if (emojiButtonTemplate is null || horizontalEmojiView is null) return;
+        if (emojiTemplate is null || emojiView is null) return;
         var perPack = emojiPerPack > 0 ? emojiPerPack : 12;
         var count = Math.Min(emojiSprites.Length, Math.Max(0, packsCount) * perPack);
         for (var i = 0; i < count; i++)
         {
             var index = i;
-            var copy = Node.Instantiate(emojiButtonTemplate, horizontalEmojiView);
+            var copy = Node.Instantiate(emojiTemplate, emojiView);
             copy.Name = "Emoji" + i;
             copy.SetActive(true);
             copy.Scale = Vector3.One;
@@ -140,7 +160,7 @@ public sealed class ChatWindowController : Component
 
     private void CloseWindow()
     {
-        chatWindow?.SetActive(false);
+        window?.SetActive(false);
         var label = ChatButton?.GetComponent<Label>() ?? ChatButton?.GetComponentInChildren<Label>();
         if (label is not null) label.text = "CHAT";
     }

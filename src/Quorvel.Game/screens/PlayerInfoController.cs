@@ -12,21 +12,43 @@ namespace Quorvel.Game.Screens;
 /// </summary>
 public sealed class PlayerInfoController : Component
 {
-    public Node? window;
-    public Node? avatar;
-    public Node? playername;
-    public Node? TotalEarningsValue;
-    public Node? GamesPlayedValue;
-    public Node? CurrentMoneyValue;
-    public Node? GamesWonValue;
-    public Node? WinRateValue;
-    public Node? TwoPlayerWinsValue;
-    public Node? FourPlayerWinsValue;
-    public Node? FourPlayerWinsText;
-    public Node? addFriendButton;
-    public Node? editProfileButton;
+    /// <summary>
+    /// Makes the window, once, as it is first needed: most screens never open it. Null once it
+    /// is made (or when it was made with the screen).
+    /// </summary>
+    public Action<PlayerInfoController>? buildWindow;
+
+    private Node? windowNode;
+    private Node? avatarNode;
+    private Node? nameNode;
+    private Node? earnings;
+    private Node? played;
+    private Node? money;
+    private Node? won;
+    private Node? winRate;
+    private Node? twoPlayerWins;
+    private Node? fourPlayerWins;
+    private Node? fourPlayerWinsCaption;
+    private Node? addFriend;
+    private Node? editProfile;
+    private Button? close;
+
+    // The window's parts: asking for one makes the window.
+    public Node? window { get { EnsureWindow(); return windowNode; } set => windowNode = value; }
+    public Node? avatar { get { EnsureWindow(); return avatarNode; } set => avatarNode = value; }
+    public Node? playername { get { EnsureWindow(); return nameNode; } set => nameNode = value; }
+    public Node? TotalEarningsValue { get { EnsureWindow(); return earnings; } set => earnings = value; }
+    public Node? GamesPlayedValue { get { EnsureWindow(); return played; } set => played = value; }
+    public Node? CurrentMoneyValue { get { EnsureWindow(); return money; } set => money = value; }
+    public Node? GamesWonValue { get { EnsureWindow(); return won; } set => won = value; }
+    public Node? WinRateValue { get { EnsureWindow(); return winRate; } set => winRate = value; }
+    public Node? TwoPlayerWinsValue { get { EnsureWindow(); return twoPlayerWins; } set => twoPlayerWins = value; }
+    public Node? FourPlayerWinsValue { get { EnsureWindow(); return fourPlayerWins; } set => fourPlayerWins = value; }
+    public Node? FourPlayerWinsText { get { EnsureWindow(); return fourPlayerWinsCaption; } set => fourPlayerWinsCaption = value; }
+    public Node? addFriendButton { get { EnsureWindow(); return addFriend; } set => addFriend = value; }
+    public Node? editProfileButton { get { EnsureWindow(); return editProfile; } set => editProfile = value; }
     /// <summary>The window's close button (Enter presses it).</summary>
-    public Button? closeButton;
+    public Button? closeButton { get { EnsureWindow(); return close; } set => close = value; }
     public string? defaultAvatar;
     public int index;
     public int _queryID;
@@ -34,15 +56,35 @@ public sealed class PlayerInfoController : Component
     // Only a reply to this window's own request opens it: other screens ask for details too.
     private bool awaitingReply;
 
+    private bool started;
+
+    /// <summary>Whether the window is made (it is made when first needed).</summary>
+    public bool WindowBuilt => buildWindow is null;
+
+    /// <summary>Makes the window if it is not made yet.</summary>
+    public void EnsureWindow()
+    {
+        if (WindowBuilt) return;
+        OnDemand.Make(ref buildWindow, this);
+        if (started) PrepareWindow();
+    }
+
     protected override void Start()
+    {
+        started = true;
+        if (WindowBuilt) PrepareWindow();
+        APIClass.OnUserDetailResponse += HandleUserDetailsResponse;
+    }
+
+    // What the window's start does to its parts, done when both the start and the window have come.
+    private void PrepareWindow()
     {
         if (!StaticStrings.isFourPlayerModeEnabled)
         {
-            FourPlayerWinsValue?.SetActive(false);
-            FourPlayerWinsText?.SetActive(false);
+            fourPlayerWins?.SetActive(false);
+            fourPlayerWinsCaption?.SetActive(false);
         }
-        defaultAvatar = avatar?.GetComponent<Image>()?.sprite;
-        APIClass.OnUserDetailResponse += HandleUserDetailsResponse;
+        defaultAvatar = avatarNode?.GetComponent<Image>()?.sprite;
     }
 
     protected override void OnDestroy() => APIClass.OnUserDetailResponse -= HandleUserDetailsResponse;
@@ -103,7 +145,8 @@ public sealed class PlayerInfoController : Component
         ShowSeat(json);
     }
 
-    public void Hide() => window?.SetActive(false);
+    // Never made: never shown.
+    public void Hide() => windowNode?.SetActive(false);
 
     private void ShowSeat(JsonValue? reply)
     {

@@ -83,7 +83,8 @@ public sealed class GameManager : Component
     public Node? tablesCanvas;
     public Node? MatchPlayersCanvas;
     public Node? backButtonMatchPlayers;
-    public Node? reconnectingWindow;
+    /// <summary>The "reconnecting" window's controller (its window is made when first asked for).</summary>
+    public Match.ReconnectWindowController? reconnectingWindow;
     /// <summary>The player's own avatar picture.</summary>
     public string? avatarMy;
 

@@ -12,7 +12,8 @@ namespace Quorvel.Game.Tests.Match;
 /// A match screen on a headless engine, seated from the session exactly as a finished room
 /// search leaves it: the local player (id 7) first (or at <c>localAt</c>), then the given opponents. With
 /// <c>account</c> the real account client sends every request to a loopback recorder, and
-/// <see cref="Requests"/> lists them in the order they were sent.
+/// <see cref="Requests"/> lists them in the order they were sent. <c>beforeFirstFrame</c> sees the
+/// screen as built, before any of its components has started.
 /// </summary>
 public sealed class MatchFixture : IDisposable
 {
@@ -23,7 +24,7 @@ public sealed class MatchFixture : IDisposable
 
     public MatchFixture(string[] opponents, GameTableType table = GameTableType.One_Day, MyGameMode mode = MyGameMode.Classic,
         int stake = 100, int firstPlayer = 0, bool account = false, int seed = 3, MyGameType? type = null,
-        int localAt = 0, bool roomOwner = true, IRandomSource? random = null)
+        int localAt = 0, bool roomOwner = true, IRandomSource? random = null, Action<GameSceneView>? beforeFirstFrame = null)
     {
         MatchSimulation.ResetProcessState();
         APIClass.ClearReceivers();
@@ -68,6 +69,7 @@ public sealed class MatchFixture : IDisposable
         GameScene.Register(Engine);
         Engine.Scenes.LoadSceneImmediately(GameScene.Name);
         View = Engine.FindComponent<GameSceneView>()!;
+        beforeFirstFrame?.Invoke(View);
         Engine.Step(1f / 60f);
     }
 
