@@ -226,6 +226,55 @@ public class SleepTests
         Assert.Equal(["s.quiet", "z.quiet", "z.quiet", "z.quiet", "s.quiet"], journal);
     }
 
+    /// <remarks>
+    /// Forty steps, more than the engine's rows first hold: some sleep, some wake again in the
+    /// opposite order, some are disabled or hidden and come back. Each frame's steps must still
+    /// run in the order of joining, a comeback joining behind all the others.
+    /// </remarks>
+    [Fact]
+    public void Many_steps_keep_the_order_of_joining_through_sleeps_wakes_and_comebacks()
+    {
+        var all = Enumerable.Range(0, 40).Select(i => AddSleeper($"{i:00}", untilInput: false)).ToList();
+        foreach (var s in all) s.NeverSleeps = true;
+        var order = all.ToList();
+        void Expect(IEnumerable<Sleeper> stepping)
+        {
+            journal.Clear();
+            engine.Step(Frame);
+            Assert.Equal(stepping.Select(s => s.Tag + ".quiet"), journal);
+        }
+
+        Expect(order);
+        // Every third falls asleep in its own step (it still steps in this frame).
+        var sleepers = all.Where((_, i) => i % 3 == 0).ToList();
+        foreach (var s in sleepers) s.NeverSleeps = false;
+        Expect(order);
+        Expect(order.Except(sleepers));
+        // Woken last to first, they come back in their places.
+        foreach (var s in sleepers) s.NeverSleeps = true;
+        for (var i = sleepers.Count - 1; i >= 0; i--) sleepers[i].Wake();
+        Expect(order);
+        // Disabled and hidden ones, with a sleeper among them, go; back, they join behind the rest.
+        var gone = new[] { all[1], all[9], all[20], all[38] };
+        all[9].NeverSleeps = false;
+        Expect(order);
+        all[1].enabled = false;
+        all[20].Node.SetActive(false);
+        all[38].enabled = false;
+        all[9].Node.SetActive(false);
+        Expect(order.Except(gone));
+        foreach (var s in new[] { all[38], all[9], all[1], all[20] })
+        {
+            if (s.enabled) s.Node.SetActive(true);
+            else s.enabled = true;
+        }
+        all[9].NeverSleeps = true;
+        order = order.Except(gone).Concat([all[38], all[9], all[1], all[20]]).ToList();
+        Expect(order);
+        Expect(order);
+        Assert.Equal(40, engine.AwakeCount);
+    }
+
     [Fact]
     public void The_next_event_leaves_out_sleepers_until_they_wake()
     {

@@ -121,4 +121,53 @@ public class TweenTests
         Assert.Equal(0, completed);
         Assert.True(tween.IsDone);
     }
+
+    /// <remarks>
+    /// More tweens than the runner first holds, of different lengths, and each of the first ten
+    /// makes a follower as it completes. In every frame the running ones move in the order they
+    /// were made, those made in the frame wait for the next, and the finished ones leave.
+    /// </remarks>
+    [Fact]
+    public void Many_tweens_move_in_the_order_made_with_followers_made_by_completions_waiting_a_frame()
+    {
+        var journal = new List<string>();
+        void Make(string name, float seconds, Action? then = null) =>
+            engine.Tweens.Move(Vector2.Zero, Vector2.One, seconds, _ => journal.Add(name), () =>
+            {
+                journal.Add(name + " done");
+                then?.Invoke();
+            });
+        for (var i = 0; i < 40; i++)
+        {
+            var k = i;
+            Make($"{k}", 0.25f * (1 + k % 4), k < 10 ? () => Make($"f{k}", 0.25f) : null);
+        }
+
+        var frames = new List<List<string>>();
+        for (var f = 0; f < 6; f++)
+        {
+            journal.Clear();
+            engine.Step(0.25f);
+            frames.Add(journal.ToList());
+        }
+
+        // Frame f (0-based) moves tween k while f <= k % 4, ending it at f == k % 4; the followers
+        // of the first ten are made in their leader's last frame and move (and end) in the next.
+        for (var f = 0; f < 6; f++)
+        {
+            var expected = new List<string>();
+            for (var k = 0; k < 10; k++)
+                if (k % 4 == f - 1) expected.AddRange([$"f{k}", $"f{k} done"]);
+            for (var k = 0; k < 40; k++)
+            {
+                if (f > k % 4) continue;
+                expected.Add($"{k}");
+                if (f == k % 4) expected.Add($"{k} done");
+            }
+            // The followers were made after all forty: they move after them.
+            expected = expected.Where(e => !e.StartsWith('f')).Concat(expected.Where(e => e.StartsWith('f'))).ToList();
+            Assert.Equal(expected, frames[f]);
+        }
+        Assert.Equal(0, engine.Tweens.Count);
+    }
 }

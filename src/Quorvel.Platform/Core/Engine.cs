@@ -17,8 +17,8 @@ public sealed class Engine
     // The per-frame steps, in the order the components joined them. A component that sleeps
     // (its step would change nothing until something wakes it) keeps its place in that order
     // but waits in the second list: the frame neither calls it nor asks it when it is next due.
-    private readonly List<Component> updating = new();
-    private readonly List<Component> sleeping = new();
+    private ComponentRow updating = new(16);
+    private ComponentRow sleeping = new(16);
     private long joinOrder;
     // While the frame's steps run: where they are and where they end, moved on by a sleeper
     // woken meanwhile so that it steps in this frame if its place comes after the one stepping.
@@ -172,9 +172,11 @@ public sealed class Engine
             if (updating.Count > 0) RunUpdates(scaled);
             if (updatingDirty) TidyUpdating();
 
-            Scheduler.RunDue(Log);
-            Routines.AdvanceAll();
-            Tweens.AdvanceAll(scaled);
+            // Each of these looks first whether it has anything to do, here, without a call:
+            // most frames have nothing due in two of the three.
+            if (Scheduler.AnyToTake(Time.time)) Scheduler.RunDue(Log);
+            if (Routines.Running > 0) Routines.AdvanceAll();
+            if (Tweens.Running > 0) Tweens.AdvanceAll(scaled);
             if (toStart.Count > 0) RunStarts();
         }
         finally
@@ -230,13 +232,12 @@ public sealed class Engine
         }
     }
 
-    // Drops the disabled and destroyed from both lists and moves those fallen asleep into the
+    // Drops the disabled and destroyed from both rows and moves those fallen asleep into the
     // second one, keeping the order of the rest. The sleepers are looked through only when one
-    // of them was disabled or destroyed meanwhile. Stores go through the lists' spans: a store
-    // into a list's own array is checked against the array's kind first, one into its span is not.
+    // of them was disabled or destroyed meanwhile.
     private void TidyUpdating()
     {
-        var awake = CollectionsMarshal.AsSpan(updating);
+        var awake = updating.Span;
         var kept = 0;
         for (var i = 0; i < awake.Length; i++)
         {
@@ -249,20 +250,20 @@ public sealed class Engine
             else if (c.Asleep)
             {
                 c.InSleeping = true;
-                Append(sleeping, c);
+                sleeping.Add(c);
             }
             else
             {
                 // Those before the first one dropped stay where they are: no store.
-                if (kept != i) awake[kept] = c;
+                if (kept != i) updating.Put(kept, c);
                 kept++;
             }
         }
-        if (kept < awake.Length) CollectionsMarshal.SetCount(updating, kept);
+        if (kept < awake.Length) updating.Truncate(kept);
         updatingDirty = false;
         if (!sleepersDirty) return;
         sleepersDirty = false;
-        var asleep = CollectionsMarshal.AsSpan(sleeping);
+        var asleep = sleeping.Span;
         kept = 0;
         for (var i = 0; i < asleep.Length; i++)
         {
@@ -275,11 +276,11 @@ public sealed class Engine
             }
             else
             {
-                if (kept != i) asleep[kept] = c;
+                if (kept != i) sleeping.Put(kept, c);
                 kept++;
             }
         }
-        if (kept < asleep.Length) CollectionsMarshal.SetCount(sleeping, kept);
+        if (kept < asleep.Length) sleeping.Truncate(kept);
     }
 
     internal void Sleep(Component c)
@@ -297,8 +298,9 @@ public sealed class Engine
         c.Asleep = false;
         if (!c.InSleeping) return;
         c.InSleeping = false;
-        sleeping.Remove(c);
-        // Back into its place in the order of joining (the list is short; woken rarely).
+        var was = sleeping.IndexOf(c);
+        if (was >= 0) sleeping.RemoveAt(was);
+        // Back into its place in the order of joining (the row is short).
         var at = updating.Count;
         while (at > 0 && updating[at - 1].JoinOrder > c.JoinOrder) at--;
         updating.Insert(at, c);
@@ -336,23 +338,28 @@ public sealed class Engine
     /// tween end or per-frame component's <see cref="Component.NextEventTime"/>. Null when
     /// nothing is scheduled; 0 when a routine or a per-frame component needs the next frame.
     /// </summary>
-    public double? SecondsUntilNextEvent()
+    public double? SecondsUntilNextEvent() => TryNextEventWait(out var wait) ? wait : null;
+
+    // As SecondsUntilNextEvent, with a flag beside a plain number: asked before every frame.
+    private bool TryNextEventWait(out double wait)
     {
         var now = Time.time;
         var any = false;
         var next = 0d;
         if (Scheduler.TryNextDue(out var due)) { next = due; any = true; }
-        if (Routines.NextWake(now, out var r) && (!any || r < next)) { next = r; any = true; }
-        if (Tweens.NextEnd(now, out var t) && (!any || t < next)) { next = t; any = true; }
-        for (var i = 0; i < updating.Count; i++)
+        if (Routines.Running > 0 && Routines.NextWake(now, out var r) && (!any || r < next)) { next = r; any = true; }
+        if (Tweens.Running > 0 && Tweens.NextEnd(now, out var t) && (!any || t < next)) { next = t; any = true; }
+        var steps = updating.Span;
+        for (var i = 0; i < steps.Length; i++)
         {
-            var c = updating[i];
+            var c = steps[i];
             if (c.Asleep || c.IsDestroyed || !c.Enabled) continue;
             var w = c.NextEventTime ?? now;
             if (double.IsPositiveInfinity(w)) continue;
             if (!any || w < next) { next = w; any = true; }
         }
-        return any ? Math.Max(0, next - now) : null;
+        wait = any ? Math.Max(0, next - now) : 0d;
+        return any;
     }
 
     /// <summary>
@@ -362,8 +369,7 @@ public sealed class Engine
     /// </summary>
     public float StepToNextEvent(float maxStep, float minStep = 1f / 60f)
     {
-        var wait = SecondsUntilNextEvent();
-        var dt = wait is null ? maxStep : (float)Math.Clamp(wait.Value + 1e-6, minStep, maxStep);
+        var dt = TryNextEventWait(out var wait) ? (float)Math.Clamp(wait + 1e-6, minStep, maxStep) : maxStep;
         var scale = Math.Max(Time.timeScale, 1e-6f);
         Step(dt / scale);
         return dt;
@@ -479,7 +485,7 @@ public sealed class Engine
         {
             c.InUpdating = true;
             c.JoinOrder = ++joinOrder;
-            Append(updating, c);
+            updating.Add(c);
         }
         // Shown or enabled again, a sleeper steps again: what it slept on may have changed meanwhile.
         else if (c.Asleep) Wake(c);

@@ -85,5 +85,8 @@ public sealed class Input
         }
     }
 
-    internal void EndFrame() => down.Clear();
+    internal void EndFrame()
+    {
+        if (down.Count > 0) down.Clear();
+    }
 }

@@ -3,12 +3,17 @@ namespace Quorvel.Platform;
 /// <summary>The engine's list of running routines.</summary>
 public sealed class RoutineRunner
 {
-    private readonly List<Routine> running = new();
+    // In the order they started, in an array of the runner's own (see TweenRunner).
+    private Routine[] running = new Routine[8];
+    private int runningCount;
     private readonly Engine engine;
 
     internal RoutineRunner(Engine engine) => this.engine = engine;
 
-    public int Count => running.Count(r => !r.IsDone);
+    public int Count => running.Take(runningCount).Count(r => !r.IsDone);
+
+    /// <summary>Routines in the list, finished ones included until the frame's pass drops them.</summary>
+    internal int Running => runningCount;
 
     internal void Start(Routine r)
     {
@@ -18,41 +23,49 @@ public sealed class RoutineRunner
             r.Stop();
             return;
         }
-        running.Add(r);
+        if (runningCount == running.Length) Array.Resize(ref running, running.Length * 2);
+        running[runningCount++] = r;
         r.Listed = true;
         r.Advance(engine.Time, engine.Log);
     }
 
     internal void StopOwned(Component owner, string? name)
     {
-        foreach (var r in running)
+        for (var i = 0; i < runningCount; i++)
+        {
+            var r = running[i];
             if (r.Owner == owner && (name is null || r.Name == name)) r.Stop();
+        }
     }
 
     internal void AdvanceAll()
     {
-        var count = running.Count;
+        // Those started meanwhile have run to their first wait already: they are past the count.
+        var count = runningCount;
         for (var i = 0; i < count; i++)
         {
             var r = running[i];
             if (r.Owner.IsDestroyed) r.Stop();
             r.Advance(engine.Time, engine.Log);
         }
-        // Drops the finished ones in place, keeping the order: no call per routine, and no store
-        // for those before the first one dropped.
+        // Drops the finished ones in place, keeping the order: no store for those before the
+        // first one dropped.
+        var all = running;
+        var n = runningCount;
         var kept = 0;
-        for (var i = 0; i < running.Count; i++)
+        for (var i = 0; i < n; i++)
         {
-            var r = running[i];
+            var r = all[i];
             if (r.IsDone)
             {
                 r.Listed = false;
                 continue;
             }
-            if (kept != i) running[kept] = r;
+            if (kept != i) all[kept] = r;
             kept++;
         }
-        if (kept < running.Count) running.RemoveRange(kept, running.Count - kept);
+        for (var i = kept; i < n; i++) all[i] = null!;
+        runningCount = kept;
     }
 
     /// <summary>
@@ -64,9 +77,10 @@ public sealed class RoutineRunner
         // A flag beside a plain number rather than a nullable one: asked before every frame.
         var found = false;
         wake = 0d;
-        for (var i = 0; i < running.Count; i++)
+        var all = running;
+        for (var i = 0; i < runningCount; i++)
         {
-            var r = running[i];
+            var r = all[i];
             if (r.IsDone) continue;
             var w = r.WaitsForFrame ? now : r.WakeTime ?? now;
             if (!found || w < wake) { wake = w; found = true; }

@@ -142,6 +142,17 @@ public sealed class Scheduler
         return e;
     }
 
+    /// <summary>
+    /// Whether <see cref="RunDue"/> would take anything off the queue at <paramref name="now"/>:
+    /// a call due by then, or a withdrawn one waiting to be recycled.
+    /// </summary>
+    internal bool AnyToTake(double now)
+    {
+        if (queued == 0) return false;
+        var e = queue[queued - 1];
+        return e.Cancelled || e.Due <= now;
+    }
+
     /// <summary>Runs every call due by the current time, earliest first.</summary>
     internal void RunDue(EngineLog log)
     {

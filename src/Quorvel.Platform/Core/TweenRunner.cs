@@ -4,7 +4,10 @@ namespace Quorvel.Platform;
 
 public sealed class TweenRunner
 {
-    private readonly List<Tween> running = new();
+    // The running tweens in the order they were made, in an array of the runner's own: read
+    // and compacted in place every frame, with no list object between.
+    private Tween[] running = new Tween[16];
+    private int runningCount;
     private readonly EngineLog log;
     private readonly Engine engine;
 
@@ -14,7 +17,16 @@ public sealed class TweenRunner
         log = engine.Log;
     }
 
-    public int Count => running.Count(t => !t.IsDone);
+    public int Count => running.Take(runningCount).Count(t => !t.IsDone);
+
+    /// <summary>Tweens in the list, finished ones included until the frame's pass drops them.</summary>
+    internal int Running => runningCount;
+
+    private void Add(Tween t)
+    {
+        if (runningCount == running.Length) Array.Resize(ref running, running.Length * 2);
+        running[runningCount++] = t;
+    }
 
     /// <summary>Moves a value from <paramref name="from"/> to <paramref name="to"/> in <paramref name="seconds"/>, linearly.</summary>
     /// <remarks>
@@ -27,7 +39,7 @@ public sealed class TweenRunner
     {
         var t = new Tween(from, to, seconds, onUpdate, onComplete, owner, engine.InStep ? engine.Time.frameCount : -1);
         t.LeadsOn = decorative;
-        running.Add(t);
+        Add(t);
         return t;
     }
 
@@ -44,7 +56,7 @@ public sealed class TweenRunner
             onStart = null;
         }
         var t = new Tween(from, to, seconds, onUpdate, onComplete, owner, engine.InStep ? engine.Time.frameCount : -1, delay, onStart);
-        running.Add(t);
+        Add(t);
         return t;
     }
 
@@ -68,7 +80,7 @@ public sealed class TweenRunner
         var t = free.Count > 0 ? free.Pop() : new Tween(from, to, seconds, null, null, null, -1);
         t.Set(from, to, seconds, onUpdate, null, onComplete, owner, engine.InStep ? engine.Time.frameCount : -1, delay, onStart, recycled: true);
         t.LeadsOn = leadsOn;
-        running.Add(t);
+        Add(t);
         return t;
     }
 
@@ -79,9 +91,10 @@ public sealed class TweenRunner
         // A flag beside a plain number rather than a nullable one: asked before every frame.
         var found = false;
         end = 0d;
-        for (var i = 0; i < running.Count; i++)
+        var all = running;
+        for (var i = 0; i < runningCount; i++)
         {
-            var t = running[i];
+            var t = all[i];
             if (t.IsDone || t.LeadsOn) continue;
             var e = now + t.DelayLeft + Math.Max(0, t.Duration - t.Elapsed);
             if (!found || e < end) { end = e; found = true; }
@@ -91,18 +104,24 @@ public sealed class TweenRunner
 
     internal void AdvanceAll(float dt)
     {
-        var count = running.Count;
+        // Those made meanwhile (by a callback) wait for the next frame: they are past the count.
+        var count = runningCount;
         var frame = engine.Time.frameCount;
         for (var i = 0; i < count; i++)
-            if (running[i].StartFrame != frame) running[i].Advance(dt, log);
-        // Drops the finished ones in place, keeping the order; those made to be used again are kept for that.
-        var kept = 0;
-        for (var i = 0; i < running.Count; i++)
         {
             var t = running[i];
+            if (t.StartFrame != frame) t.Advance(dt, log);
+        }
+        // Drops the finished ones in place, keeping the order; those made to be used again are kept for that.
+        var all = running;
+        var kept = 0;
+        var n = runningCount;
+        for (var i = 0; i < n; i++)
+        {
+            var t = all[i];
             if (!t.IsDone)
             {
-                if (kept != i) running[kept] = t;
+                if (kept != i) all[kept] = t;
                 kept++;
                 continue;
             }
@@ -112,6 +131,7 @@ public sealed class TweenRunner
                 free.Push(t);
             }
         }
-        running.RemoveRange(kept, running.Count - kept);
+        for (var i = kept; i < n; i++) all[i] = null!;
+        runningCount = kept;
     }
 }
