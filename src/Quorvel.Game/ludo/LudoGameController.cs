@@ -154,6 +154,7 @@ public sealed class LudoGameController : Component, IMiniGame
         if (thirdSix)
         {
             // The third six in a row ends the turn; no pawn moves on it.
+            botRoll.Forget();
             ReportNoMove(current, steps);
             if (gUIController is not null) Invoke(nameof(sendFinishTurnWithDelay), 1f);
             return;
@@ -166,15 +167,24 @@ public sealed class LudoGameController : Component, IMiniGame
         Span<int> movable = movableBuffer;
         var rules = SceneBoard.SessionRules();
         var view = b.AsView();
-        var count = LudoRules.MovablePawns(ref view, pawnIds, Gm!.currentTable, steps, rules, movable);
-        for (var i = 0; i < count; i++)
+        var gm = Gm!;
+        int count;
+        MoveChoice choice;
+        // A computer opponent's roll was decided with this very check done for its value: that
+        // answer is taken while nothing it was found from has changed.
+        if (botRoll.Holds(b, pawnIds, current, steps, gm, rules))
         {
-            var pawn = b.PawnOf(movable[i]);
-            pawn.Highlight(true);
-            botPawns.Add(pawn);
+            count = botRoll.Movable(movable);
+            choice = botRoll.Choice;
         }
+        else
+        {
+            count = LudoRules.MovablePawns(ref view, pawnIds, gm.currentTable, steps, rules, movable);
+            choice = LudoRules.Choose(ref view, movable[..count], steps, current.isBot, rules, current.canEnterHome);
+        }
+        botRoll.Forget();
+        HighlightMovable(b, movable[..count], current.isBot);
 
-        var choice = LudoRules.Choose(ref view, movable[..count], steps, current.isBot, rules, current.canEnterHome);
         switch (choice.Kind)
         {
             case MoveChoiceKind.AtOnce when !current.isBot:
@@ -357,19 +367,45 @@ public sealed class LudoGameController : Component, IMiniGame
         var b = Board;
         var pawnIds = b.SeatIds(current);
         var view = b.AsView();
-        var value = LudoRules.BotDice(ref view, pawnIds, SceneBoard.SessionRules(), gm.botLevel, current.canEnterHome, Engine.Random,
-            candidateIds, out var count);
-        botPawns.Clear();
-        for (var i = 0; i < count; i++)
+        var rules = SceneBoard.SessionRules();
+        int value, count;
+        botRoll.Forget();
+        if (b.Tracing)
         {
-            // The look at each pawn highlights it as any move check does; during a computer
-            // opponent's turn that shows nothing.
-            var pawn = b.PawnOf(candidateIds[i]);
-            pawn.Highlight(true);
-            botPawns.Add(pawn);
+            // Traced, the check is made value by value with its lines.
+            value = LudoRules.BotDice(ref view, pawnIds, rules, gm.botLevel, current.canEnterHome, Engine.Random, candidateIds, out count);
         }
+        else
+        {
+            // One walk per pawn gives what every value moves: the dice value from it, and then
+            // the move check for that value, kept for the check after the roll.
+            var masksBuffer = new SeatPawns();
+            Span<int> masks = masksBuffer;
+            LudoRules.MoveMasks(ref view, pawnIds, rules, masks);
+            value = LudoRules.BotDice(ref view, pawnIds, masks, rules, gm.botLevel, current.canEnterHome, Engine.Random, candidateIds, out count);
+            botRoll.Keep(ref view, pawnIds, masks, current, value, gm, rules);
+        }
+        botPawns.Clear();
+        // The look at each pawn highlights it as any move check does; during a computer
+        // opponent's turn that shows nothing.
+        HighlightMovable(b, candidateIds.AsSpan(0, count), current.isBot);
         current.DiceController?.RollDiceBot(value);
     }
+
+    // Highlights the pawns a check found and lists them in botPawns. For a computer opponent the
+    // highlight only turns a marker off: a pawn whose marker is known to be off is left as it is.
+    private void HighlightMovable(SceneBoard b, ReadOnlySpan<int> ids, bool bot)
+    {
+        foreach (var id in ids)
+        {
+            var pawn = b.PawnOf(id);
+            if (!bot || !b.KnownOff(id)) pawn.Highlight(true);
+            botPawns.Add(pawn);
+        }
+    }
+
+    // The move check a computer opponent's roll was decided with, for its value.
+    private readonly BotRollCheck botRoll = new();
 
     /// <summary>Ends the turn: named delayed call, a second after the decision.</summary>
     public void sendFinishTurnWithDelay() => gUIController?.SendFinishTurn();

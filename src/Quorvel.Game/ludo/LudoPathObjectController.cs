@@ -9,24 +9,44 @@ namespace Quorvel.Game.Ludo;
 /// </summary>
 public sealed class LudoPathObjectController : Component
 {
-    /// <summary>The pawns standing here, in order of arrival; the square keeps this list object for good.</summary>
-    public readonly List<LudoPawnController> pawns = new();
-    public bool isProtectedPlace;
+    // The square keeps this list object for good; it changes only through AddPawn and
+    // RemovePawn, which tell the square's board (see SceneBoard.Changes).
+    private readonly List<LudoPawnController> standing = new();
+
+    /// <summary>The pawns standing here, in order of arrival.</summary>
+    public IReadOnlyList<LudoPawnController> pawns => standing;
+
+    /// <summary>The same list, for the board's and the pawns' own reads.</summary>
+    internal List<LudoPawnController> Standing => standing;
+
+    public bool isProtectedPlace
+    {
+        get;
+        set
+        {
+            field = value;
+            board?.NoteChange();
+        }
+    }
 
     // The square's number on the board the rules read.
     internal SceneBoard? board;
     internal int boardId = -1;
 
-    public void AddPawn(LudoPawnController pawn) => pawns.Add(pawn);
+    public void AddPawn(LudoPawnController pawn)
+    {
+        standing.Add(pawn);
+        board?.NoteChange();
+    }
 
-    /// <summary>Removes the pawn; returns whether it was there.</summary>
-    /// <summary>Takes out the pawn's first entry (compared by reference, as the list would, without asking each pawn's Equals).</summary>
+    /// <summary>Takes out the pawn's first entry (compared by reference, as the list would, without asking each pawn's Equals); returns whether it was there.</summary>
     public bool RemovePawn(LudoPawnController pawn)
     {
-        for (var i = 0; i < pawns.Count; i++)
+        for (var i = 0; i < standing.Count; i++)
         {
-            if (!ReferenceEquals(pawns[i], pawn)) continue;
-            pawns.RemoveAt(i);
+            if (!ReferenceEquals(standing[i], pawn)) continue;
+            standing.RemoveAt(i);
+            board?.NoteChange();
             return true;
         }
         return false;

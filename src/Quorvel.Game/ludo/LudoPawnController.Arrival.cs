@@ -28,7 +28,7 @@ public partial class LudoPawnController
         if ((arrival & ArrivalResult.Captured) != 0 && controller is not null) controller.nextShotPossible = true;
         var splitHere = (arrival & ArrivalResult.Split) != 0;
 
-        if (pawnInJoint is null) RepositionPawns(square.pawns.Count, currentPosition);
+        if (pawnInJoint is null) RepositionPawns(square.Standing.Count, currentPosition);
 
         var gm = Gm;
         // Normally the pawn's own player is on turn. When the clock ran out during the move, the

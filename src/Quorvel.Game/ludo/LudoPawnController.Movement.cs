@@ -96,7 +96,7 @@ public partial class LudoPawnController
         if (currentPosition < 0 || currentPosition >= path.Length) return;
         var leaving = path[currentPosition];
         leaving.RemovePawn(this);
-        RepositionPawns(leaving.pawns.Count, currentPosition);
+        RepositionPawns(leaving.Standing.Count, currentPosition);
         rect.SetAsLastSibling();
         for (var i = 0; i < n && currentPosition < path.Length - 1; i++)
         {

@@ -43,6 +43,7 @@ public partial class LudoPawnController
         if (button is not null) button.interactable = on;
         SetShown(highlight, on);
         knownOff = !on && button is not null;
+        board?.NoteKnownOff(this, knownOff);
         if (on) FindController()?.NoteLit(this);
     }
 

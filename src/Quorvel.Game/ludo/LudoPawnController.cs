@@ -9,7 +9,7 @@ namespace Quorvel.Game.Ludo;
 /// The rules (may it move, how good is the move) live in <c>.Rules.cs</c>, the step animation
 /// in <c>.Movement.cs</c>, what happens on arrival in <c>.Arrival.cs</c>.
 /// </summary>
-public partial class LudoPawnController : Component
+public sealed partial class LudoPawnController : Component
 {
     /// <summary>Name of the controller node every pawn reports to.</summary>
     public const string ControllerNodeName = "GameSpecific";
@@ -18,11 +18,42 @@ public partial class LudoPawnController : Component
     public string? inHomeSound;
     public Node? pawnTop;
     public Node? pawnTopMultiple;
+    // What the rules read of a pawn is kept behind setters that tell the pawn's board, so that
+    // the board can tell whether anything it answered from has changed since (see SceneBoard.Changes).
+
     /// <summary>The partner while this pawn is one of a joint.</summary>
-    public LudoPawnController? pawnInJoint;
-    public bool mainInJoint;
+    public LudoPawnController? pawnInJoint
+    {
+        get;
+        set
+        {
+            field = value;
+            board?.NoteChange();
+        }
+    }
+
+    public bool mainInJoint
+    {
+        get;
+        set
+        {
+            field = value;
+            board?.NoteChange();
+        }
+    }
+
     public Node? highlight;
-    public bool isOnBoard;
+
+    public bool isOnBoard
+    {
+        get;
+        set
+        {
+            field = value;
+            board?.NoteChange();
+        }
+    }
+
     public LudoGameController? ludoController;
     /// <summary>The squares the pawn goes over, from its start square to its home.</summary>
     public LudoPathObjectController[] path
@@ -32,17 +63,35 @@ public partial class LudoPawnController : Component
         {
             pathSquares = value;
             SeatsChanged();
+            board?.NoteChange();
         }
     }
     private LudoPathObjectController[] pathSquares = [];
     /// <summary>−1 in the base, otherwise the path index of the square the pawn stands on or moves to.</summary>
-    public int currentPosition = -1;
+    public int currentPosition
+    {
+        get;
+        set
+        {
+            field = value;
+            board?.NoteChange();
+        }
+    } = -1;
     public float singlePathSpeed = 0.13f;
     public float MoveToStartPositionSpeed = 0.25f;
     public Vector3 initScale = Vector3.One;
     /// <summary>The last move was started by the local player (<see cref="MakeMove"/>).</summary>
     public bool myTurn;
-    public int playerIndex;
+    public int playerIndex
+    {
+        get;
+        set
+        {
+            field = value;
+            board?.NoteChange();
+        }
+    }
+
     public string[] sound = [];
     public Vector2 initPosition;
     public bool canMakeJoint;
@@ -88,7 +137,7 @@ public partial class LudoPawnController : Component
     {
         if (position < 0 || position >= path.Length) return;
         var square = path[position];
-        var pawns = square.pawns;
+        var pawns = square.Standing;
         count = Math.Min(count, pawns.Count);
         if (count <= 0) return;
         // Other players' pawns first in reverse list order, then the local player's in list order.

@@ -39,6 +39,44 @@ public sealed class SceneBoard : IBoard
     internal void NoteBaseCrossing() => BaseCrossings++;
 
     /// <summary>
+    /// Counts the changes to what the rules read on this board: a numbered pawn's position,
+    /// base, joint, player or path, a numbered square's list of pawns or its protection. An
+    /// answer worked out at one count still holds while the count is the same, as long as
+    /// <see cref="KeepsCount"/> (for the players' home rule, the session's rules and the seat's
+    /// numbers, which this count does not cover, the one who keeps the answer looks itself).
+    /// </summary>
+    internal int Changes { get; private set; }
+
+    /// <summary>
+    /// Whether every pawn and square numbered here still reports its changes here: false for
+    /// good once another board took one of them over (it then tells that board).
+    /// </summary>
+    internal bool KeepsCount { get; private set; } = true;
+
+    internal void NoteChange() => Changes++;
+
+    // Another board numbers a pawn or square of this one: from now on its changes go there.
+    private void LoseTrack()
+    {
+        Changes++;
+        KeepsCount = false;
+    }
+
+    // Bit id set while pawn id's marker is known to be off (its own knownOff), for the first 64.
+    private ulong knownOff;
+
+    /// <summary>Whether pawn <paramref name="id"/>'s marker is known to be off and the pawn not pressable (see LudoPawnController.Highlight).</summary>
+    internal bool KnownOff(int id) => KeepsCount && (uint)id < 64 && ((knownOff >> id) & 1) != 0;
+
+    internal void NoteKnownOff(LudoPawnController pawn, bool off)
+    {
+        var id = pawn.boardId;
+        if ((uint)id >= 64 || (uint)id >= (uint)pawnCount || !ReferenceEquals(pawns[id], pawn)) return;
+        if (off) knownOff |= 1UL << id;
+        else knownOff &= ~(1UL << id);
+    }
+
+    /// <summary>
     /// This board for the rules to read. The rules are generic over the board; handed a struct
     /// they are compiled for it, and the board's small reads are made in place instead of
     /// through the interface on every step of a move check.
@@ -86,9 +124,14 @@ public sealed class SceneBoard : IBoard
         if (ReferenceEquals(pawn.board, this) && (uint)id < (uint)pawnCount && ReferenceEquals(pawns[id], pawn))
         {
             // A pawn given a new path after it was numbered is read along the new one.
-            if (!ReferenceEquals(pawn.boardPath, pawn.path)) paths[id] = SquaresOf(pawn);
+            if (!ReferenceEquals(pawn.boardPath, pawn.path))
+            {
+                paths[id] = SquaresOf(pawn);
+                Changes++;
+            }
             return id;
         }
+        if (pawn.board is { } other && !ReferenceEquals(other, this)) other.LoseTrack();
         pawn.board = this;
         id = pawn.boardId = pawnCount;
         if (id == pawns.Length)
@@ -106,9 +149,10 @@ public sealed class SceneBoard : IBoard
     /// <summary>
     /// The numbers of the seat's pawns in index order, at most a seat's four (−1 where an object
     /// has no pawn). Found once and kept while the seat's pawn objects, this board and every
-    /// pawn's path stay the same, and no pawn is made or destroyed.
+    /// pawn's path stay the same, and no pawn is made or destroyed: the same array as long as
+    /// they do, a new one when the seat was numbered again. Not to be written to.
     /// </summary>
-    internal ReadOnlySpan<int> SeatIds(PlayerObject player)
+    internal int[] SeatIds(PlayerObject player)
     {
         var nodes = player.pawns;
         if (player.seatNumbers is { } kept && ReferenceEquals(kept.Board, this)
@@ -151,6 +195,7 @@ public sealed class SceneBoard : IBoard
     {
         var id = square.boardId;
         if (ReferenceEquals(square.board, this) && (uint)id < (uint)squareCount && ReferenceEquals(squares[id], square)) return id;
+        if (square.board is { } other && !ReferenceEquals(other, this)) other.LoseTrack();
         square.board = this;
         id = square.boardId = squareCount;
         if (id == squares.Length)
@@ -159,7 +204,7 @@ public sealed class SceneBoard : IBoard
             Array.Resize(ref squarePawns, id * 2);
         }
         squares[id] = square;
-        squarePawns[id] = square.pawns;
+        squarePawns[id] = square.Standing;
         squareCount++;
         return id;
     }
