@@ -187,10 +187,52 @@ public class DelayedCallTests
         Assert.True(quiet.IsInvoking(nameof(Quiet.Again)));
     }
 
+    /// <remarks>
+    /// Each call is "component:name", q a Quiet and p a Probe (both have Ping and Pong); a name
+    /// marked ~ is made at run time, a string object of its own with the same text.
+    /// </remarks>
+    public static TheoryData<string, string[]> CallSequences => new()
+    {
+        { "the same name again", ["q:Ping", "q:Ping", "q:Ping"] },
+        { "names in turn", ["q:Ping", "q:Pong", "q:Ping", "q:Pong"] },
+        { "a name made at run time", ["q:Ping", "q:~Pong", "q:~Ping", "q:Pong"] },
+        { "another kind, the same names", ["q:Ping", "p:Ping", "q:Pong", "p:Pong", "p:Ping"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallSequences))]
+    public void Each_call_runs_the_method_it_names_on_its_own_component_whatever_came_before(string what, string[] calls)
+    {
+        var probe = engine.CreateRoot("probe").AddComponent<Probe>();
+        var expected = new List<string>();
+        for (var i = 0; i < calls.Length; i++)
+        {
+            var (who, name) = (calls[i][0], calls[i][2..]);
+            name = name.StartsWith('~') ? new string(name.AsSpan(1)) : string.Intern(name);
+            Component target = who == 'q' ? quiet : probe;
+            target.Invoke(name, 0.1f * (i + 1));
+            expected.Add((who == 'q' ? "" : "p.") + name);
+        }
+
+        engine.Step(10f);
+
+        // The probe's journal has its lifecycle steps too.
+        var probeCalls = probe.Journal.Where(j => j is "p.Ping" or "p.Pong").ToList();
+        Assert.Equal(expected.Where(e => !e.StartsWith("p.")), quiet.Journal);
+        Assert.Equal(expected.Where(e => e.StartsWith("p.")), probeCalls);
+        Assert.True(quiet.Journal.Count + probeCalls.Count == calls.Length, what);
+    }
+
     [Fact]
     public void Naming_a_method_that_does_not_exist_throws_at_once()
     {
         Assert.Throws<MissingMethodException>(() => quiet.Invoke("NoSuchMethod", 1f));
         Assert.Equal(0, engine.Scheduler.PendingCount);
+        // After a good call too; the good name still finds its method.
+        quiet.Invoke(nameof(Quiet.Ping), 1f);
+        Assert.Throws<MissingMethodException>(() => quiet.Invoke("NoSuchMethod", 1f));
+        quiet.Invoke(nameof(Quiet.Ping), 1f);
+        engine.Step(2f);
+        Assert.Equal(["Ping", "Ping"], quiet.Journal);
     }
 }

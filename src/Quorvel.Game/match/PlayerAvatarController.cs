@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Game.Screens;
 using Quorvel.Platform;
 
 namespace Quorvel.Game.Match;
@@ -16,7 +17,18 @@ public sealed class PlayerAvatarController : Component
     public Node? Name;
     public Node? Avatar;
     public Node? Timer;
-    public Node? leftRoomObject;
+    /// <summary>The look of a player who left, over the panel; asking for it makes it (see <see cref="buildLeftRoom"/>).</summary>
+    public Node? leftRoomObject
+    {
+        get
+        {
+            OnDemand.Make(ref buildLeftRoom, this);
+            return leftRoom;
+        }
+        set => leftRoom = value;
+    }
+    /// <summary>Makes <see cref="leftRoomObject"/> when it is first needed: in most matches nobody leaves.</summary>
+    public Action<PlayerAvatarController>? buildLeftRoom;
     public Node? MainObject;
     public Node? Crown;
     public Node? Position;
@@ -27,6 +39,8 @@ public sealed class PlayerAvatarController : Component
     /// <summary>The player has a placing.</summary>
     public bool finished;
     public AudioSource? PlayerLeftRoomAudio;
+
+    private Node? leftRoom;
 
     public void PlayerLeftRoom()
     {

@@ -36,6 +36,12 @@ public static class GameScene
     private static readonly Vector2[] PanelPositions = [new(-230, 420), new(-230, -420), new(230, -420), new(230, 420)];
     private static readonly Vector2[] DicePositions = [new(-50, 420), new(-50, -420), new(50, -420), new(50, 420)];
     private static readonly Vector2[] BubblePositions = [new(-230, 290), new(-230, -290), new(230, -290), new(230, 290)];
+    // The numbered nodes' names, made once: every match builds the screen.
+    private static readonly string[] SeatNames = ["Player0", "Player1", "Player2", "Player3"];
+    private static readonly string[] BubbleNames = ["ChatBubble0", "ChatBubble1", "ChatBubble2", "ChatBubble3"];
+    private static readonly string[] ChanceNames = ["Chance0", "Chance1", "Chance2"];
+    private static readonly string[] PrizeNames = ["Prize0", "Prize1"];
+    private static readonly string[] RowNames = ["Row0", "Row1", "Row2", "Row3"];
 
     public static void Register(Engine engine) => engine.Scenes.Register(Name, e => Build(e));
 
@@ -65,9 +71,19 @@ public static class GameScene
         controller.ludoBoard = board.Root;
         for (var s = 0; s < 4; s++)
         {
-            controller.PlayersPawns[s] = new GameGUIController.ObjectRow { objectsArray = board.Pawns[s].Select(p => p.Node).ToArray() };
-            controller.playersPawnsColors[s] = new GameGUIController.ObjectRow { objectsArray = board.Pawns[s].Select(p => p.pawnTop!).ToArray() };
-            controller.playersPawnsMultiple[s] = new GameGUIController.ObjectRow { objectsArray = board.Pawns[s].Select(p => p.pawnTopMultiple!).ToArray() };
+            var seat = board.Pawns[s];
+            var pawns = new Node[seat.Length];
+            var tops = new Node[seat.Length];
+            var multiples = new Node[seat.Length];
+            for (var j = 0; j < seat.Length; j++)
+            {
+                pawns[j] = seat[j].Node;
+                tops[j] = seat[j].pawnTop!;
+                multiples[j] = seat[j].pawnTopMultiple!;
+            }
+            controller.PlayersPawns[s] = new GameGUIController.ObjectRow { objectsArray = pawns };
+            controller.playersPawnsColors[s] = new GameGUIController.ObjectRow { objectsArray = tops };
+            controller.playersPawnsMultiple[s] = new GameGUIController.ObjectRow { objectsArray = multiples };
         }
         controller.PawnSprites = ArtNames.Pawns.ToArray();
 
@@ -99,7 +115,7 @@ public static class GameScene
 
     private static void BuildSeat(Node root, GameGUIController controller, GameSceneView view, int s)
     {
-        var panelNode = root.CreateChild("Player" + s, PanelPositions[s], new Vector2(240, 170));
+        var panelNode = root.CreateChild(SeatNames[s], PanelPositions[s], new Vector2(240, 170));
         var panel = panelNode.AddComponent<PlayerAvatarController>();
         controller.Players[s] = panelNode;
 
@@ -140,7 +156,7 @@ public static class GameScene
         var markers = new Image[3];
         for (var m = 0; m < 3; m++)
         {
-            var marker = main.CreateChild("Chance" + m, new Vector2(-95, -60 + m * 26), new Vector2(20, 20));
+            var marker = main.CreateChild(ChanceNames[m], new Vector2(-95, -60 + m * 26), new Vector2(20, 20));
             markers[m] = AddImage(marker, ArtNames.MissedTurn, Color.white);
             markers[m].round = true;
             markers[m].raycastTarget = false;
@@ -157,18 +173,14 @@ public static class GameScene
         AddImage(position, ArtNames.PlaceBadge(1), Color.white).raycastTarget = false;
         position.SetActive(false);
         panel.Position = position;
-        panel.PositionSprites = Enumerable.Range(1, 4).Select(ArtNames.PlaceBadge).ToArray();
+        panel.PositionSprites = [ArtNames.PlaceBadge(1), ArtNames.PlaceBadge(2), ArtNames.PlaceBadge(3), ArtNames.PlaceBadge(4)];
 
         var homeLock = main.CreateChild("HomeLock", new Vector2(90, 0), new Vector2(34, 34));
         AddImage(homeLock, ArtNames.HomeLock, Color.white).raycastTarget = false;
         homeLock.SetActive(false);
         controller.HomeLockObjects[s] = homeLock;
 
-        var left = panelNode.CreateChild("LeftRoom", size: new Vector2(240, 170));
-        AddImage(left, ArtNames.LeftRoom, Color.black.WithAlpha(0.6f)).raycastTarget = false;
-        AddLabel(left.CreateChild("Text", size: new Vector2(220, 40)), "LEFT", 30);
-        left.SetActive(false);
-        panel.leftRoomObject = left;
+        panel.buildLeftRoom = BuildLeftRoom;
         panel.PlayerLeftRoomAudio = AddSound(panelNode, SoundNames.Leave);
 
         var dice = view.Rules.dice[s];
@@ -180,7 +192,7 @@ public static class GameScene
         controller.PlayersDices[s] = dice;
         view.Dice[s] = dice;
 
-        var bubble = root.CreateChild("ChatBubble" + s, BubblePositions[s], new Vector2(220, 90));
+        var bubble = root.CreateChild(BubbleNames[s], BubblePositions[s], new Vector2(220, 90));
         AddImage(bubble, ArtNames.ChatBubble, Color.white).raycastTarget = false;
         var bubbleAnimator = bubble.AddComponent<Animator>();
         bubbleAnimator.AddState(ChatWindowController.BubbleState, BubbleLength);
@@ -194,6 +206,18 @@ public static class GameScene
         controller.PlayersChatBubbles[s] = bubble;
         controller.PlayersChatBubblesText[s] = bubbleText;
         controller.PlayersChatBubblesImage[s] = bubbleImage;
+    }
+
+    // Made when a player leaves (or it is asked for): in most matches nobody does.
+    private static void BuildLeftRoom(PlayerAvatarController panel)
+    {
+        // Over the panel's main part, under nothing else of the panel.
+        var left = panel.Node.CreateChild("LeftRoom", size: new Vector2(240, 170));
+        left.SetActive(false);
+        left.SetSiblingIndex(panel.MainObject!.SiblingIndex + 1);
+        AddImage(left, ArtNames.LeftRoom, Color.black.WithAlpha(0.6f)).raycastTarget = false;
+        AddLabel(left.CreateChild("Text", size: new Vector2(220, 40)), "LEFT", 30);
+        panel.leftRoomObject = left;
     }
 
     // ---- prizes, bottom bar, chat ----
@@ -253,7 +277,6 @@ public static class GameScene
         var chat = root.CreateChild("Chat").AddComponent<ChatWindowController>();
         view.Chat = chat;
         chat.ChatButton = controller.ChatButton;
-        chat.emojiSprites = ChatWindowController.DefaultEmoji();
         chat.emojiPerPack = 12;
         chat.packsCount = 6;
         // Only the local player's bubble is ever shown.
@@ -315,7 +338,7 @@ public static class GameScene
         var prizeTexts = new Node[2];
         for (var i = 0; i < 2; i++)
         {
-            var badge = card.CreateChild("Prize" + i, new Vector2(-130 + 260 * i, -270), new Vector2(220, 70));
+            var badge = card.CreateChild(PrizeNames[i], new Vector2(-130 + 260 * i, -270), new Vector2(220, 70));
             AddImage(badge, ArtNames.PrizeBadge, i == 0 ? Color.FromRgb(255, 200, 40) : Color.FromRgb(200, 200, 210));
             AddLabel(badge.CreateChild("Title", new Vector2(0, -18), new Vector2(200, 24)), i == 0 ? "1st prize" : "2nd prize", 20);
             prizeTexts[i] = badge.CreateChild("Amount", new Vector2(0, 12), new Vector2(200, 34));
@@ -330,7 +353,7 @@ public static class GameScene
         var places = new Node[4];
         for (var r = 0; r < 4; r++)
         {
-            var row = card.CreateChild("Row" + r, new Vector2(0, -150 + r * 120), new Vector2(560, 104));
+            var row = card.CreateChild(RowNames[r], new Vector2(0, -150 + r * 120), new Vector2(560, 104));
             var bg = row.CreateChild("Background", size: new Vector2(560, 104));
             AddImage(bg, ArtNames.WhitePixel, Color.FromRgb(255, 200, 40).WithAlpha(0.35f)).raycastTarget = false;
             bg.SetActive(false);

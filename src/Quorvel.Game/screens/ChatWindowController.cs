@@ -67,6 +67,8 @@ public sealed class ChatWindowController : Component
             emojiPerPack = catalogue.emojiPerPack;
             packsCount = catalogue.packsCount;
         }
+        // Without a catalogue (and no pictures given), the game's own.
+        else if (emojiSprites.Length == 0) emojiSprites = DefaultEmoji();
     }
 
     /// <summary>

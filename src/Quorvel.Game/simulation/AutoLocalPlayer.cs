@@ -50,7 +50,7 @@ public sealed class AutoLocalPlayer : Component
         readySince = double.NaN;
         Press(pressable);
         // A press nearly always closes what it pressed: the player need not look again next frame.
-        if (Pressable() == Nothing) SleepIfNothingCanOpen();
+        if (!IsDestroyed && Pressable() == Nothing) SleepIfNothingCanOpen();
     }
 
     private void Press(int pressable)

@@ -45,7 +45,7 @@ public abstract class Component
     /// <summary>When the component joined the per-frame steps: a woken sleeper goes back to its place by it.</summary>
     internal long JoinOrder { get; set; }
     /// <summary>This component's pending named delayed calls (kept by the engine's scheduler).</summary>
-    internal List<Scheduler.Entry>? ScheduledCalls { get; set; }
+    internal Scheduler.OwnCalls? ScheduledCalls { get; set; }
     // Whether the type has a per-frame step and a Start of its own, asked of the type once per component.
     private Engine.TypeSteps typeSteps;
     private Engine.TypeSteps Steps => typeSteps != 0 ? typeSteps : typeSteps = Engine.StepsOf(GetType());
@@ -150,15 +150,28 @@ public abstract class Component
     /// </summary>
     public void Invoke(string methodName, float delay)
     {
-        var action = InvokeTargets.Resolve(this, methodName);
+        var action = TargetOf(methodName);
         Engine.Scheduler.Schedule(this, methodName, delay, action, 0f);
     }
 
     /// <summary>Calls the method after <paramref name="delay"/> seconds and then every <paramref name="repeatRate"/> seconds.</summary>
     public void InvokeRepeating(string methodName, float delay, float repeatRate)
     {
-        var action = InvokeTargets.Resolve(this, methodName);
+        var action = TargetOf(methodName);
         Engine.Scheduler.Schedule(this, methodName, delay, action, repeatRate);
+    }
+
+    // The method a call of that name runs: the same name object as this component's latest
+    // call finds it beside the component's own pending calls, without a lookup.
+    private Action<Component> TargetOf(string methodName)
+    {
+        var calls = ScheduledCalls;
+        if (calls is not null && ReferenceEquals(calls.LastName, methodName)) return calls.LastTarget!;
+        var target = InvokeTargets.Resolve(this, methodName);
+        calls ??= ScheduledCalls = new Scheduler.OwnCalls();
+        calls.LastName = methodName;
+        calls.LastTarget = target;
+        return target;
     }
 
     // A component with no call pending (nearly always, when a turn withdraws its pawns' calls)

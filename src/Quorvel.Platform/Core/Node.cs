@@ -195,7 +195,8 @@ public sealed class Node
         activeSelf = value;
         RefreshActive();
         var isActive = ActiveInHierarchy;
-        if (wasActive != isActive) Engine.OnHierarchyActiveChanged(this, isActive);
+        // A leaf with nothing but pictures and texts has nothing for the engine to call.
+        if (wasActive != isActive && (hookedComponents > 0 || children is { Count: > 0 })) Engine.OnHierarchyActiveChanged(this, isActive);
     }
 
     /// <summary>Marks a root node (and so its subtree) to be kept across scene changes.</summary>

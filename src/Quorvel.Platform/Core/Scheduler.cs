@@ -16,6 +16,18 @@ public sealed class Scheduler
         public bool Cancelled;
     }
 
+    /// <summary>
+    /// A component's pending calls, and the method its latest call was made for: a component
+    /// nearly always schedules the same name again, and then finds its target here.
+    /// </summary>
+    internal sealed class OwnCalls : List<Entry>
+    {
+        public OwnCalls() : base(2) { }
+
+        public string? LastName;
+        public Action<Component>? LastTarget;
+    }
+
     // The calls in the queue, latest first: the next one due is the last, taken off without
     // moving the rest. A new call nearly always goes in last of all but the few already
     // waiting, so it is put in its place by moving those few up one. The order is by due time
@@ -49,7 +61,7 @@ public sealed class Scheduler
         e.Cancelled = false;
         seq++;
         Enqueue(e);
-        (owner.ScheduledCalls ??= new List<Entry>(2)).Add(e);
+        (owner.ScheduledCalls ??= new OwnCalls()).Add(e);
         pending++;
     }
 

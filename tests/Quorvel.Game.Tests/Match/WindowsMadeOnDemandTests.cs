@@ -18,7 +18,8 @@ public sealed class WindowsMadeOnDemandTests
     /// <summary>
     /// How a window is opened, where it lies among its siblings (the two drawn before it and the
     /// two after, the window in brackets), what shows it, whether it is made, one of its parts
-    /// that the screen hands out, and one of its buttons (there once it is open) and what that does.
+    /// that the screen hands out, and one of its buttons (there once it is open; none on a mere
+    /// look) and what the window's opening and that button have done.
     /// </summary>
     private sealed record Case(
         Action<MatchFixture> Open,
@@ -26,7 +27,7 @@ public sealed class WindowsMadeOnDemandTests
         Func<MatchFixture, Node> Window,
         Func<MatchFixture, bool> Made,
         Func<MatchFixture, Node> Part,
-        Func<MatchFixture, Button> Press,
+        Func<MatchFixture, Button>? Press,
         Func<MatchFixture, string> Outcome);
 
     private static PlayerInfoController Info(MatchFixture f) => f.Gui.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!;
@@ -100,6 +101,14 @@ public sealed class WindowsMadeOnDemandTests
             f => f.Gm.connectionLost!.canvas!.Children.Single(c => c.Name == "Detail"),
             f => f.Gm.connectionLost!.canvas!.Children.Single(c => c.Name == "Close").GetComponent<Button>()!,
             f => $"shown {f.Gm.connectionLost!.IsShown}, quit {f.Phone.QuitRequested}"),
+        ["left room"] = new(
+            f => f.Gui.setPlayerDisconnected(2),
+            "Main [LeftRoom]",
+            f => f.PanelOf(2).leftRoomObject!,
+            f => f.PanelOf(2).buildLeftRoom is null,
+            f => f.PanelOf(2).leftRoomObject!.Children.Single(c => c.Name == "Text"),
+            null,
+            f => $"shown {f.PanelOf(2).leftRoomObject!.ActiveSelf}, in play {f.PanelOf(2).Active}, scale {f.PanelOf(2).MainObject!.Scale.X}"),
     };
 
     public static TheoryData<string> Windows => new(Cases.Keys);
@@ -114,6 +123,7 @@ public sealed class WindowsMadeOnDemandTests
         _ = view.Controller.TIPObject;
         _ = Quorvel.Game.Session.GameManager.Instance!.connectionLost!.canvas;
         _ = Quorvel.Game.Session.GameManager.Instance!.reconnectingWindow!.window;
+        foreach (var seat in view.Controller.Players) _ = seat.GetComponent<Quorvel.Game.Match.PlayerAvatarController>()!.leftRoomObject;
     }
 
     private static MatchFixture Started(bool madeUpFront)
@@ -156,8 +166,11 @@ public sealed class WindowsMadeOnDemandTests
         var layer = string.Join(" ", siblings.Select((n, i) => (n, i)).Where(x => Math.Abs(x.i - at) <= 2).Select(x => x.i == at ? $"[{x.n.Name}]" : x.n.Name));
         var open = Look(window);
         var parts = f.Engine.Roots.SelectMany(r => r.SelfAndDescendants()).Select(n => n.ToString()).ToList();
-        Assert.True(c.Press(f).Click(), "the window's button cannot be pressed");
-        f.Engine.RunFor(0.5f, Frame);
+        if (c.Press is not null)
+        {
+            Assert.True(c.Press(f).Click(), "the window's button cannot be pressed");
+            f.Engine.RunFor(0.5f, Frame);
+        }
         return new Seen(madeBefore, opened, layer, open, parts, c.Outcome(f), Look(c.Window(f)));
     }
 
@@ -193,6 +206,7 @@ public sealed class WindowsMadeOnDemandTests
             "player info: window False, name 'Opp0'",
             "tip: finish window True, menu loads 0",
             "connection lost: shown False, quit False",
+            "left room: shown True, in play False, scale 0.8",
         ];
         var seen = new List<string>();
         foreach (var (name, c) in Cases)
@@ -201,7 +215,7 @@ public sealed class WindowsMadeOnDemandTests
             c.Open(f);
             f.Engine.RunFor(0.5f, Frame);
             Assert.True(c.Window(f).ActiveInHierarchy, $"the {name} did not open");
-            c.Press(f).Click();
+            c.Press?.Invoke(f).Click();
             f.Engine.RunFor(0.5f, Frame);
             seen.Add(name + ": " + c.Outcome(f));
         }
@@ -234,7 +248,7 @@ public sealed class WindowsMadeOnDemandTests
         Assert.Same(part, c.Part(f));
         Assert.True(part.ActiveInHierarchy);
         Assert.Equal("set before opening", label.text);
-        Assert.True(c.Press(f).CanClick);
+        if (c.Press is not null) Assert.True(c.Press(f).CanClick);
     }
 
     [Fact]
