@@ -98,15 +98,36 @@ public partial class LudoPawnController
         leaving.RemovePawn(this);
         RepositionPawns(leaving.Standing.Count, currentPosition);
         rect.SetAsLastSibling();
-        for (var i = 0; i < n && currentPosition < path.Length - 1; i++)
+        var steps = Math.Min(n, path.Length - 1 - currentPosition);
+        if (steps <= 0) return;
+        if (!isActiveAndEnabled || !(singlePathSpeed > 0f))
         {
-            var from = path[currentPosition].Node.Position;
-            currentPosition++;
-            var to = path[currentPosition].Node.Position;
-            var last = i == n - 1 || currentPosition == path.Length - 1;
-            StartStep(from, to, i * singlePathSpeed, singlePathSpeed, withSound: true, endsMove: last);
+            for (var i = 0; i < steps; i++)
+            {
+                var from = path[currentPosition].Node.Position;
+                currentPosition++;
+                var to = path[currentPosition].Node.Position;
+                StartStep(from, to, i * singlePathSpeed, singlePathSpeed, withSound: true, endsMove: i == steps - 1);
+            }
+            return;
         }
+        // The whole way in one tween: the same steps, one square after another, each with its
+        // step sound, as a tween per step would move them.
+        var points = stepPoints is { } kept && kept.Length > steps ? kept : stepPoints = new Vector2[Math.Max(steps + 1, 8)];
+        points[0] = path[currentPosition].Node.Position;
+        for (var i = 1; i <= steps; i++)
+        {
+            currentPosition++;
+            points[i] = path[currentPosition].Node.Position;
+        }
+        rect.Scale = new Vector3(initScale.X * 1.2f, initScale.Y * 1.2f, rect.Scale.Z);
+        var tween = Engine.Tweens.MoveAlong(points.AsSpan(0, steps + 1), singlePathSpeed, updatePosition ??= UpdatePosition,
+            playStepSound ??= PlayStepSound, lastStepDone ??= LastStepDone, this);
+        runningTweens.Add(tween);
     }
+
+    // The squares' positions of the move being started, handed to its tween (which keeps a copy).
+    private Vector2[]? stepPoints;
 
     private void StartStep(Vector2 from, Vector2 to, float delay, float duration, bool withSound, bool endsMove)
     {
@@ -142,6 +163,7 @@ public partial class LudoPawnController
         copy.playStepSound = null;
         copy.stepDone = null;
         copy.lastStepDone = null;
+        copy.stepPoints = null;
         copy.knownOff = false;
         copy.listedLit = false;
         copy.listedTurnEnd = false;

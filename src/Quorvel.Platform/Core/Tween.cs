@@ -27,6 +27,36 @@ public sealed class Tween
         OwnerGone = false;
         Recycled = recycled;
         LeadsOn = false;
+        pathSteps = 0;
+        lastDone = false;
+        PathStart = null;
+    }
+
+    // A path (see TweenRunner.MoveAlong): its steps but the last, each with its own delay and
+    // time, in an array kept with the object for its next use; the last step is the tween's own
+    // fields, so that what is asked of a tween (its end, its value) is asked of the last step.
+    private struct Step
+    {
+        public Vector2 From, To;
+        public float DelayLeft, Elapsed;
+        public bool Done;
+    }
+
+    private Step[]? path;
+    private int pathSteps;
+    // The last step of a path has ended while a step before it still runs: the path is not done.
+    private bool lastDone;
+    // Runs as each step of a path starts moving, the last one's included (that one is OnStart).
+    private Action? PathStart { get; set; }
+
+    internal void SetPath(ReadOnlySpan<Vector2> points, float stepSeconds, Action? onStepStart)
+    {
+        var earlier = points.Length - 2;
+        if (path is null || path.Length < earlier) path = new Step[Math.Max(earlier, 8)];
+        for (var i = 0; i < earlier; i++)
+            path[i] = new Step { From = points[i], To = points[i + 1], DelayLeft = Math.Max(0f, i * stepSeconds) };
+        pathSteps = earlier;
+        PathStart = onStepStart;
     }
 
     public Vector2 From { get; private set; }
@@ -50,7 +80,10 @@ public sealed class Tween
     /// <summary>Stopped because its owner went: whoever holds it was never told, so it is not used again.</summary>
     internal bool OwnerGone { get; private set; }
 
-    public Vector2 Value => Duration <= 0f ? To : Vector2.Lerp(From, To, Math.Clamp(Elapsed / Duration, 0f, 1f));
+    public Vector2 Value => ValueAt(From, To, Elapsed, Duration);
+
+    private static Vector2 ValueAt(Vector2 from, Vector2 to, float elapsed, float duration) =>
+        duration <= 0f ? to : Vector2.Lerp(from, to, Math.Clamp(elapsed / duration, 0f, 1f));
 
     /// <summary>Stops the tween where it is; the completion callback is not called.</summary>
     public void Cancel() => IsDone = true;
@@ -61,6 +94,7 @@ public sealed class Tween
         OnComplete = null;
         OnCompleteTween = null;
         OnStart = null;
+        PathStart = null;
         Owner = null;
     }
 
@@ -68,6 +102,11 @@ public sealed class Tween
     {
         if (IsDone) return;
         if (Owner is { IsDestroyed: true }) { IsDone = true; OwnerGone = true; return; }
+        if (pathSteps > 0)
+        {
+            AdvancePath(dt, log);
+            return;
+        }
         if (DelayLeft > 0f)
         {
             DelayLeft -= dt;
@@ -102,6 +141,106 @@ public sealed class Tween
         catch (Exception ex)
         {
             IsDone = true;
+            log.Exception("Tween callback failed", ex);
+        }
+    }
+
+    // Each step as the tween of its own it stands for would be advanced, in the order they
+    // were made: the steps before the last, then the last one. A Cancel (from any callback)
+    // stops them all, as cancelling every step's tween did.
+    private void AdvancePath(float dt, EngineLog log)
+    {
+        var steps = path!;
+        var running = 0;
+        for (var i = 0; i < pathSteps; i++)
+        {
+            ref var s = ref steps[i];
+            if (s.Done) continue;
+            if (Owner is { IsDestroyed: true }) { IsDone = true; OwnerGone = true; return; }
+            var d = dt;
+            if (s.DelayLeft > 0f)
+            {
+                s.DelayLeft -= d;
+                if (s.DelayLeft > 0f)
+                {
+                    running++;
+                    continue;
+                }
+                d = -s.DelayLeft;
+                s.DelayLeft = 0f;
+                try { PathStart?.Invoke(); }
+                catch (Exception ex)
+                {
+                    s.Done = true;
+                    log.Exception("Tween callback failed", ex);
+                    continue;
+                }
+                if (IsDone) return;
+            }
+            s.Elapsed += d;
+            var finished = s.Elapsed >= Duration;
+            try
+            {
+                OnUpdate?.Invoke(finished ? s.To : ValueAt(s.From, s.To, s.Elapsed, Duration));
+                if (IsDone) return;
+                if (finished) s.Done = true;
+                else running++;
+            }
+            catch (Exception ex)
+            {
+                s.Done = true;
+                log.Exception("Tween callback failed", ex);
+            }
+        }
+        if (!lastDone)
+        {
+            if (Owner is { IsDestroyed: true }) { IsDone = true; OwnerGone = true; return; }
+            AdvanceLastStep(dt, running, log);
+        }
+        if (lastDone && !IsDone)
+        {
+            // Nothing waits for the steps still running once the last one has ended.
+            if (running == 0) IsDone = true;
+            else LeadsOn = true;
+        }
+    }
+
+    private void AdvanceLastStep(float dt, int running, EngineLog log)
+    {
+        if (DelayLeft > 0f)
+        {
+            DelayLeft -= dt;
+            if (DelayLeft > 0f) return;
+            dt = -DelayLeft;
+            DelayLeft = 0f;
+            var start = OnStart;
+            OnStart = null;
+            try { start?.Invoke(); }
+            catch (Exception ex)
+            {
+                lastDone = true;
+                log.Exception("Tween callback failed", ex);
+                return;
+            }
+            if (IsDone) return;
+        }
+        Elapsed += dt;
+        var finished = Elapsed >= Duration;
+        try
+        {
+            OnUpdate?.Invoke(finished ? To : Value);
+            if (finished && !IsDone)
+            {
+                lastDone = true;
+                if (running == 0) IsDone = true;
+                else LeadsOn = true;
+                OnComplete?.Invoke();
+                OnCompleteTween?.Invoke(this);
+            }
+        }
+        catch (Exception ex)
+        {
+            lastDone = true;
             log.Exception("Tween callback failed", ex);
         }
     }

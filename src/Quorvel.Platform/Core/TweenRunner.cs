@@ -84,6 +84,32 @@ public sealed class TweenRunner
         return t;
     }
 
+    /// <summary>
+    /// A path walked step by step: step i moves from <paramref name="points"/>[i] to [i + 1] in
+    /// <paramref name="stepSeconds"/>, starting i · <paramref name="stepSeconds"/> after the first,
+    /// with <paramref name="onStepStart"/> as it starts (the first one's before this returns) and
+    /// <paramref name="onComplete"/> when the last one ends. It is what one
+    /// <see cref="MoveAfter(float, Vector2, Vector2, float, Action{Vector2}?, Action?, Action{Tween}, Component, bool)"/>
+    /// per step, made in order, the earlier ones leading on, would do (the same updates with the
+    /// same values in the same frames, the same ends), kept in one object used again the same way.
+    /// Its delay, time and value are the last step's.
+    /// </summary>
+    public Tween MoveAlong(ReadOnlySpan<Vector2> points, float stepSeconds, Action<Vector2>? onUpdate, Action? onStepStart, Action<Tween> onComplete,
+        Component owner)
+    {
+        if (points.Length < 2) throw new ArgumentException("A path has two points at least", nameof(points));
+        // Only the first step starts at once; a step without time would start on its making too.
+        if (!(stepSeconds > 0f)) throw new ArgumentOutOfRangeException(nameof(stepSeconds), stepSeconds, "A step takes some time");
+        onStepStart?.Invoke();
+        var last = points.Length - 2;
+        var t = free.Count > 0 ? free.Pop() : new Tween(points[0], points[1], stepSeconds, null, null, null, -1);
+        t.Set(points[last], points[last + 1], stepSeconds, onUpdate, null, onComplete, owner, engine.InStep ? engine.Time.frameCount : -1,
+            last * stepSeconds, last > 0 ? onStepStart : null, recycled: true);
+        if (last > 0) t.SetPath(points, stepSeconds, onStepStart);
+        Add(t);
+        return t;
+    }
+
     private readonly Stack<Tween> free = new();
 
     internal bool NextEnd(double now, out double end)
