@@ -7,8 +7,8 @@ namespace Quorvel.Game.Ludo;
 /// the check after the roll: which of the seat's pawns the value moves, and the move the bot
 /// then makes. Taken again only while nothing it was found from has changed: the board's count
 /// of changes (pawns, squares), the seat's numbers, the player on turn and its home rule, the
-/// table, the session's rules and the value; and only while nobody listens to the rules' lines
-/// (a traced check writes them, value by value).
+/// table, the session's rules and the value. A traced check still writes its lines: the one who
+/// takes the answer writes them (see <see cref="LudoRules.TraceMovablePawns{TBoard}"/>).
 /// </summary>
 internal sealed class BotRollCheck
 {
@@ -77,8 +77,7 @@ internal sealed class BotRollCheck
         board is not null && ReferenceEquals(board, b) && b.KeepsCount && b.Changes == changes
         && ReferenceEquals(seat, seatIds) && ReferenceEquals(player, current) && current.isBot
         && value == Value && gm.currentTable == table && sessionRules == rules && current.canEnterHome == mayEnterHome
-        && (uint)owner < (uint)gm.playerObjects.Count && ReferenceEquals(gm.playerObjects[owner], current)
-        && !b.Tracing;
+        && (uint)owner < (uint)gm.playerObjects.Count && ReferenceEquals(gm.playerObjects[owner], current);
 
     /// <summary>Copies the pawns the value moves into <paramref name="into"/>; returns how many.</summary>
     public int Movable(Span<int> into)

@@ -174,6 +174,7 @@ public sealed class LudoGameController : Component, IMiniGame
         // answer is taken while nothing it was found from has changed.
         if (botRoll.Holds(b, pawnIds, current, steps, gm, rules))
         {
+            LudoRules.TraceMovablePawns(ref view, pawnIds, gm.currentTable, steps);
             count = botRoll.Movable(movable);
             choice = botRoll.Choice;
         }
@@ -370,21 +371,15 @@ public sealed class LudoGameController : Component, IMiniGame
         var rules = SceneBoard.SessionRules();
         int value, count;
         botRoll.Forget();
-        if (b.Tracing)
-        {
-            // Traced, the check is made value by value with its lines.
-            value = LudoRules.BotDice(ref view, pawnIds, rules, gm.botLevel, current.canEnterHome, Engine.Random, candidateIds, out count);
-        }
-        else
-        {
-            // One walk per pawn gives what every value moves: the dice value from it, and then
-            // the move check for that value, kept for the check after the roll.
-            var masksBuffer = new SeatPawns();
-            Span<int> masks = masksBuffer;
-            LudoRules.MoveMasks(ref view, pawnIds, rules, masks);
-            value = LudoRules.BotDice(ref view, pawnIds, masks, rules, gm.botLevel, current.canEnterHome, Engine.Random, candidateIds, out count);
-            botRoll.Keep(ref view, pawnIds, masks, current, value, gm, rules);
-        }
+        // One walk per pawn gives what every value moves: the dice value from it (traced, the
+        // value is found value by value with its lines), and then the move check for that
+        // value, kept for the check after the roll.
+        var masksBuffer = new SeatPawns();
+        Span<int> masks = masksBuffer;
+        LudoRules.MoveMasks(ref view, pawnIds, rules, masks);
+        if (b.Tracing) value = LudoRules.BotDice(ref view, pawnIds, rules, gm.botLevel, current.canEnterHome, Engine.Random, candidateIds, out count);
+        else value = LudoRules.BotDice(ref view, pawnIds, masks, rules, gm.botLevel, current.canEnterHome, Engine.Random, candidateIds, out count);
+        botRoll.Keep(ref view, pawnIds, masks, current, value, gm, rules);
         botPawns.Clear();
         // The look at each pawn highlights it as any move check does; during a computer
         // opponent's turn that shows nothing.

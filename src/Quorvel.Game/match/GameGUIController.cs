@@ -108,7 +108,11 @@ public sealed partial class GameGUIController : Component, IMatchFlow
     private Node? chatWindow;
     private Node? tip;
 
-    private static GameManager Gm => GameManager.Instance ?? throw new InvalidOperationException("No session object (GameManager) is registered.");
+    // Read several times a turn: the throw is kept out of the getter, so that it is inlined.
+    private static GameManager Gm => GameManager.Instance ?? NoSession();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static GameManager NoSession() => throw new InvalidOperationException("No session object (GameManager) is registered.");
 
     public int GetCurrentPlayerIndex() => currentPlayerIndex;
 

@@ -41,9 +41,12 @@ public sealed class UpdatePlayerTimer : Component
     /// <summary>A roll or a move has begun in time: the clock does not run out until it ends.</summary>
     public bool Acted => acted;
 
-    protected override void Awake() => timer = Node.GetComponent<Image>();
+    protected override void Awake() => timer = ringOnNode.Of(Node);
 
-    protected override void OnEnable() => timer = Node.GetComponent<Image>();
+    // Shown at every turn: the ring is looked up again only when it has gone.
+    protected override void OnEnable() => timer = ringOnNode.Of(Node);
+
+    private CachedComponent<Image> ringOnNode;
 
     protected override void OnDisable()
     {

@@ -65,7 +65,7 @@ public sealed class BotRollReuseTests
     {
         var t = new LudoTable(mode).TurnOf(1).Setup(position);
         t.Gm.botLevel = 99;
-        // Nobody reads the lines, as in the headless matches: the traced check is not made.
+        // Nobody reads the lines, as in the headless matches: none is written.
         t.Engine.Log.Capacity = 0;
         return t;
     }
@@ -134,18 +134,17 @@ public sealed class BotRollReuseTests
 
     // Runs the roll to its end and the move it leads to (no further roll comes in that time);
     // what the board logic did: the pawns the check after the roll found movable, the moves
-    // reported, where every pawn ends up, and the number of lines of the move check.
+    // reported, where every pawn ends up, and the lines written (none unless someone reads them).
     private static Outcome Play(LudoTable t)
     {
         var moves = new List<string>();
         t.Controller.movePlayed = (player, value, pawn) => moves.Add($"{player}:{value}:{pawn}");
         t.Engine.Log.Clear();
         t.Run(UntilMoved);
-        var lines = t.Engine.Log.RecentTexts.Count(l => l.StartsWith("pawns count on destination", StringComparison.Ordinal)
-            || l.StartsWith("check count", StringComparison.Ordinal));
+        var lines = string.Join(" | ", t.Engine.Log.RecentTexts);
         var movable = string.Join(",", t.Controller.botPawns.Select(Name));
         var positions = string.Join(" ", t.Board.Pawns.SelectMany(p => p).Select(p => $"{Name(p)}@{p.currentPosition}"));
-        return new Outcome(movable, string.Join(" ", moves), positions, lines.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return new Outcome(movable, string.Join(" ", moves), positions, lines);
 
         string Name(LudoPawnController p) => $"{p.playerIndex}.{Array.IndexOf(t.Board.Pawns[p.playerIndex], p)}";
     }

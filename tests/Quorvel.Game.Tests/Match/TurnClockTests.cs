@@ -185,4 +185,54 @@ public sealed class TurnClockTests
         Assert.Equal(0, f.MenuLoads);
         Assert.DoesNotContain("TIME 0", f.Engine.Log.RecentTexts);
     }
+    // Steps: a number gives that seat the turn (out of range: nobody's) and starts the clocks;
+    // "stop" stops them; "swapA-B" swaps two seats' clocks, "newS" gives seat S a new clock,
+    // shown as a new node is, and "shareA-B" gives seat B seat A's clock. After each start or
+    // stop every seat's clock is as a pass over the seats in order leaves it: the current
+    // player's shown, every other hidden.
+    [Theory]
+    [InlineData("0 1 2 3 0 1")]
+    [InlineData("2 2 1 1")]
+    [InlineData("3 1 0 2")]
+    [InlineData("2 stop 2 stop 3")]
+    [InlineData("3 -1 0 4 -1 1")]
+    [InlineData("1 swap1-2 2 1")]
+    [InlineData("2 swap2-0 0 2")]
+    [InlineData("2 new3 0 3 0")]
+    [InlineData("1 new1 1 2")]
+    [InlineData("share1-3 1 3 2 1 0")]
+    public void After_any_run_of_turns_only_the_current_players_clock_is_shown(string steps)
+    {
+        using var f = new MatchFixture(["_BOT0", "_BOT1", "_BOT2"]);
+        var players = f.Gui.playerObjects;
+        foreach (var step in steps.Split(' '))
+        {
+            int? turn = null;
+            if (step == "stop") f.Gui.StopTimers();
+            else if (step.StartsWith("swap", StringComparison.Ordinal) || step.StartsWith("share", StringComparison.Ordinal))
+            {
+                var seats = step[(step.StartsWith("swap", StringComparison.Ordinal) ? 4 : 5)..].Split('-').Select(int.Parse).ToArray();
+                var (a, b) = (players[seats[0]], players[seats[1]]);
+                if (step.StartsWith("swap", StringComparison.Ordinal)) (a.timer, b.timer) = (b.timer, a.timer);
+                else b.timer = a.timer;
+                continue;
+            }
+            else if (step.StartsWith("new", StringComparison.Ordinal))
+            {
+                var clock = f.Gui.Node.CreateChild("SpareClock");
+                Assert.True(clock.ActiveSelf);
+                players[int.Parse(step[3..])].timer = clock;
+                continue;
+            }
+            else
+            {
+                turn = int.Parse(step);
+                f.Gui.currentPlayerIndex = turn.Value;
+                f.Gui.StartTimer();
+            }
+            var expected = new Dictionary<Node, bool>(ReferenceEqualityComparer.Instance);
+            for (var i = 0; i < players.Count; i++) expected[players[i].timer!] = turn == i;
+            foreach (var (clock, shown) in expected) Assert.True(shown == clock.ActiveSelf, $"after {step}: {clock.Name} of seat {players.FindIndex(p => p.timer == clock)}");
+        }
+    }
 }

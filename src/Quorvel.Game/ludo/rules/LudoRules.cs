@@ -281,6 +281,21 @@ public static class LudoRules
     }
 
     /// <summary>
+    /// Writes the lines <see cref="MovablePawns{TBoard}"/> writes while it is traced, in their
+    /// order, and nothing else: for a check whose answer is known already.
+    /// </summary>
+    public static void TraceMovablePawns<TBoard>(ref TBoard b, ReadOnlySpan<int> pawns, GameTableType table, int value) where TBoard : IBoard
+    {
+        if (!b.Tracing) return;
+        for (var i = 0; i < pawns.Length; i++)
+        {
+            var pawn = pawns[i];
+            if (pawn < 0 || !IsOffered(table, i)) continue;
+            TraceMoveCheck(ref b, pawn, value);
+        }
+    }
+
+    /// <summary>
     /// The same as <see cref="MovablePawns{TBoard}"/> from the pawns' <see cref="MoveMask"/>s,
     /// <paramref name="masks"/>[i] for <paramref name="pawns"/>[i], found once for the position.
     /// </summary>
