@@ -88,4 +88,25 @@ public class DrawBatchingTests
         ];
         Assert.Equal(expected, framed);
     }
+
+    [Fact]
+    public void A_picture_of_uneven_size_is_framed_out_to_its_whole_cell()
+    {
+        // 3×1 picture a b c in a cell of 6×4 with a gutter of 1: the right and bottom take the rest.
+        uint a = 0x11111111, b = 0x22222222, c = 0x33333333;
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(new[] { a, b, c }.AsSpan()).ToArray();
+
+        var framed = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(AtlasPage.Framed(bytes, 3, 1, 1, 6, 4)).ToArray();
+
+        uint[] row = [a, a, b, c, c, c];
+        Assert.Equal([.. row, .. row, .. row, .. row], framed);
+    }
+
+    [Theory]
+    [InlineData(128, 160)]  // whole gutters: a gutter either side
+    [InlineData(600, 640)]  // the board: made up to 608
+    [InlineData(360, 400)]  // the backdrop's width: made up to 368
+    [InlineData(1, 48)]
+    public void A_picture_takes_its_side_made_up_to_whole_gutters_and_a_gutter_either_side(int side, int cell) =>
+        Assert.Equal(cell, AtlasPage.Cell(side));
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Desktop.Art;
 using Quorvel.Desktop.Hosting;
 using Quorvel.Desktop.Rendering;
 using Quorvel.Game.Ludo;
@@ -60,6 +61,23 @@ public class MatchPicturesTests(ITestOutputHelper output)
             before.Dispose();
             after.Dispose();
         }
+    }
+
+    /// <remarks>
+    /// Every picture of the screen, the backdrop and the board as well as the pawns, dice, faces
+    /// and panels, shares one texture, and the labels' steady texts another: a frame changes
+    /// textures (a draw call each, what a software renderer pays for most) twice, not once more
+    /// for every large picture.
+    /// </remarks>
+    [SkippableFact]
+    public void Once_its_pictures_are_made_the_match_screen_draws_from_two_textures()
+    {
+        using var window = MatchWindow.Open(4, MyGameMode.Master);
+        window.Settle();
+        var (frames, changes) = window.TextureChanges(10);
+        output.WriteLine($"{changes} changes of texture over {frames} frames");
+        Assert.Equal(10, frames);
+        Assert.InRange(changes, frames, 2 * frames);
     }
 
     [SkippableFact]
@@ -332,6 +350,23 @@ public class MatchPicturesTests(ITestOutputHelper output)
             // The local player's turn shook the window when it opened; the shake is over by then.
             Thread.Sleep(400);
             return new MatchWindow(folder, host, view!);
+        }
+
+        /// <summary>Every picture made and on the card, the labels' steady texts included (they are made once asked for long enough).</summary>
+        public void Settle()
+        {
+            host.CompletePictures();
+            host.Run(frames: 2 * TextureAtlas.StretchAfter);
+            host.CompletePictures();
+            host.Run(frames: 2);
+        }
+
+        /// <summary>Frames drawn and the texture changes (draw calls) they made, over <paramref name="frames"/> more frames.</summary>
+        public (long Frames, long Changes) TextureChanges(int frames)
+        {
+            var (drawn, changes) = (host.FramesDrawn, host.Drawn.TextureChanges);
+            host.Run(frames);
+            return (host.FramesDrawn - drawn, host.Drawn.TextureChanges - changes);
         }
 
         /// <summary>Runs frames until the condition holds (at most ten seconds of them).</summary>

@@ -5,13 +5,15 @@ using Raylib_cs;
 namespace Quorvel.Desktop.Art;
 
 /// <summary>
-/// One texture holding many small pictures side by side, so that a frame draws them all
-/// without changing textures. Pictures go in rows; each starts on a multiple of
-/// <see cref="Gutter"/> pixels and is framed by a gutter as wide that repeats its own edge
-/// pixels, in every level kept (the picture's own mipmaps, copied level by level). Sampled at
-/// any level up to <see cref="MaxLevel"/>, a picture so reads exactly what it reads as a texture
-/// of its own clamped at its edges; finer levels are not kept (they would show a neighbour),
-/// which only a picture drawn at less than a sixteenth of its size would notice.
+/// One texture holding many pictures side by side, so that a frame draws them all without
+/// changing textures. Pictures go in rows; each starts on a multiple of <see cref="Gutter"/>
+/// pixels and is framed by a gutter at least as wide that repeats its own edge pixels, in every
+/// level kept (the picture's own mipmaps, copied level by level). Sampled at any level up to
+/// <see cref="MaxLevel"/>, a picture whose sides are whole multiples of the gutter so reads
+/// exactly what it reads as a texture of its own clamped at its edges; one of another size
+/// (the board, the backdrop) reads so at every level its sides halve exactly to, and at the
+/// coarser ones within a texel of it at its far edges. Finer levels are not kept (they would
+/// show a neighbour), which only a picture drawn at less than a sixteenth of its size would notice.
 /// </summary>
 public sealed class AtlasPage
 {
@@ -51,11 +53,13 @@ public sealed class AtlasPage
         Count = 0;
     }
 
-    /// <summary>Whether a picture can go on a page at all: sides whole multiples of the gutter, none too large, mipmaps down to the last level kept.</summary>
+    /// <summary>Whether a picture can go on a page at all: no side too large, mipmaps down to the last level kept.</summary>
     public static bool Takes(PreparedPicture picture, int largest = LargestPicture) =>
-        picture.Width % Gutter == 0 && picture.Height % Gutter == 0
-        && picture.Width <= largest && picture.Height <= largest
+        picture.Width <= largest && picture.Height <= largest
         && picture.Levels > MaxLevel;
+
+    /// <summary>The pixels a picture's side takes on a page, gutters included: the side made up to whole gutters, and a gutter either side.</summary>
+    public static int Cell(int side) => (side + Gutter - 1) / Gutter * Gutter + 2 * Gutter;
 
     /// <summary>Puts the picture on the page; false (nothing written) when it does not fit or does not qualify.</summary>
     public bool TryPlace(PreparedPicture picture, out Rectangle source)
@@ -63,7 +67,7 @@ public sealed class AtlasPage
         source = default;
         if (!Takes(picture, largest)) return false;
         int w = picture.Width, h = picture.Height;
-        int cellW = w + 2 * Gutter, cellH = h + 2 * Gutter;
+        int cellW = Cell(w), cellH = Cell(h);
         if (cellW > Texture.Width || cellH > Texture.Height) return false;
         if (rowX + cellW > Texture.Width)
         {
@@ -77,15 +81,17 @@ public sealed class AtlasPage
         var offset = 0;
         for (var level = 0; level <= MaxLevel; level++)
         {
-            int lw = w >> level, lh = h >> level, g = Gutter >> level;
+            // The picture's own level (its sides halved, rounded down) in the level's share of the cell.
+            int lw = Math.Max(1, w >> level), lh = Math.Max(1, h >> level), g = Gutter >> level;
+            int fw = cellW >> level, fh = cellH >> level;
             var size = lw * lh * 4;
             if (offset + size > data.Length) return false;
-            var bytes = (lw + 2 * g) * (lh + 2 * g) * 4;
+            var bytes = fw * fh * 4;
             var framed = ArrayPool<byte>.Shared.Rent(bytes);
             try
             {
-                Frame(data.Slice(offset, size), lw, lh, g, framed.AsSpan(0, bytes));
-                if (!gl.Write(Texture.Id, level, (x >> level) - g, (y >> level) - g, lw + 2 * g, lh + 2 * g, framed.AsSpan(0, bytes))) return false;
+                Frame(data.Slice(offset, size), lw, lh, g, fw, fh, framed.AsSpan(0, bytes));
+                if (!gl.Write(Texture.Id, level, (x >> level) - g, (y >> level) - g, fw, fh, framed.AsSpan(0, bytes))) return false;
             }
             finally
             {
@@ -100,17 +106,21 @@ public sealed class AtlasPage
         return true;
     }
 
-    /// <summary>The level's pixels inside a frame <paramref name="g"/> wide of copies of its nearest edge pixels.</summary>
-    public static byte[] Framed(ReadOnlySpan<byte> rgba, int width, int height, int g)
+    /// <summary>
+    /// The level's pixels inside a frame of copies of its nearest edge pixels: <paramref name="g"/>
+    /// wide on the left and top, and out to <paramref name="framedWidth"/> × <paramref name="framedHeight"/>
+    /// on the right and bottom (by default as wide as on the left and top).
+    /// </summary>
+    public static byte[] Framed(ReadOnlySpan<byte> rgba, int width, int height, int g, int framedWidth = 0, int framedHeight = 0)
     {
-        var result = new byte[(width + 2 * g) * (height + 2 * g) * 4];
-        Frame(rgba, width, height, g, result);
+        int fw = Math.Max(framedWidth, width + 2 * g), fh = Math.Max(framedHeight, height + 2 * g);
+        var result = new byte[fw * fh * 4];
+        Frame(rgba, width, height, g, fw, fh, result);
         return result;
     }
 
-    private static void Frame(ReadOnlySpan<byte> rgba, int width, int height, int g, Span<byte> into)
+    private static void Frame(ReadOnlySpan<byte> rgba, int width, int height, int g, int fw, int fh, Span<byte> into)
     {
-        int fw = width + 2 * g, fh = height + 2 * g;
         var src = MemoryMarshal.Cast<byte, uint>(rgba);
         var dst = MemoryMarshal.Cast<byte, uint>(into);
         for (var row = 0; row < fh; row++)

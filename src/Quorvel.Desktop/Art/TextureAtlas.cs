@@ -82,9 +82,14 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Stretched copies made at most: each takes room on a shared texture for good.</summary>
     public const int MaxStretched = 32;
 
-    // Room for the match screen's small pictures (pawns, dice, faces, panels) on one page.
+    // Room for all the match screen's pictures on one page: the backdrop and the board as well
+    // as the small ones (pawns, dice, faces, panels), so that the match draws from one texture
+    // but for its labels' texts.
     private const int PageWidth = 1024;
-    private const int PageHeight = 1024;
+    private const int PageHeight = 2048;
+
+    /// <summary>The longest side of a painted picture that goes on a shared page (larger ones keep a texture of their own).</summary>
+    public const int LargestOnPage = 640;
 
     public TextureAtlas(EngineLog log, PictureCache? cache = null)
     {
@@ -275,7 +280,7 @@ public sealed class TextureAtlas : IDisposable
     }
 
     // Label pages take pictures as wide as a page holds (a line across the window, a paragraph of a notice).
-    private const int LabelPageHeight = PageHeight / 2;
+    private const int LabelPageHeight = 512;
     private const int LargestLabel = PageWidth - 2 * AtlasPage.Gutter;
 
     private static int RoundUp(int pixels) => (pixels + AtlasPage.Gutter - 1) / AtlasPage.Gutter * AtlasPage.Gutter;
@@ -437,20 +442,20 @@ public sealed class TextureAtlas : IDisposable
         return null;
     }
 
-    // The mipmaps come with the picture: the card only copies. A small picture goes on the
-    // newest page with room, a new page when none has it.
+    // The mipmaps come with the picture: the card only copies. A picture goes on the newest
+    // page with room, a new page when none has it.
     private Sprite Upload(PreparedPicture picture) => TryPlace(picture, out var sprite) ? sprite : UploadAlone(picture);
 
     private bool TryPlace(PreparedPicture picture, out Sprite sprite)
     {
         sprite = default;
-        if (gl is null || !AtlasPage.Takes(picture)) return false;
+        if (gl is null || !AtlasPage.Takes(picture, LargestOnPage)) return false;
         if (pages.Count > 0 && pages[^1].TryPlace(picture, out var source))
         {
             sprite = new Sprite(pages[^1].Texture, source, picture.SliceBorder, picture.RoundByItself, picture.Opaque);
             return true;
         }
-        if (AtlasPage.Create(gl, PageWidth, PageHeight) is not { } page) return false;
+        if (AtlasPage.Create(gl, PageWidth, PageHeight, LargestOnPage) is not { } page) return false;
         pages.Add(page);
         if (!page.TryPlace(picture, out source)) return false;
         sprite = new Sprite(page.Texture, source, picture.SliceBorder, picture.RoundByItself, picture.Opaque);
