@@ -57,40 +57,62 @@ public sealed class GameDiceController : Component
 
     private IMatchFlow? Flow => FindController()?.gUIController;
 
+    // A roll writes a few fixed lines: with nobody reading the log they are not handed to it.
+    private void Note(string line)
+    {
+        var log = Log;
+        if (log.IsListening) log.Debug(line);
+    }
+
     /// <summary>Opens a roll for the current player.</summary>
     public void EnableShot()
     {
         if (Gm?.currentPlayer?.isBot == true)
         {
             Gm.miniGame?.BotTurn(false);
-            notInteractable?.SetActive(false);
+            SetShade(false);
             return;
         }
         if (Engine.Preferences.GetInt(StaticStrings.VibrationsKey, 0) == 0)
         {
-            Log.Debug("Vibrate");
+            Note("Vibrate");
             Engine.Phone.Vibrate();
         }
         else
         {
-            Log.Debug("Vibrations OFF");
+            Note("Vibrations OFF");
         }
         Flow?.myTurnSource?.Play();
-        notInteractable?.SetActive(false);
+        SetShade(false);
         if (button is not null) button.interactable = true;
         arrowObject?.SetActive(true);
     }
 
     public void DisableShot()
     {
-        notInteractable?.SetActive(true);
+        SetShade(true);
         if (button is not null) button.interactable = false;
         arrowObject?.SetActive(false);
     }
 
-    public void EnableDiceShadow() => notInteractable?.SetActive(true);
+    public void EnableDiceShadow() => SetShade(true);
 
-    public void DisableDiceShadow() => notInteractable?.SetActive(false);
+    public void DisableDiceShadow() => SetShade(false);
+
+    // The shade is shown and hidden by its dice only. Every turn sets every seat's shade, most
+    // to what they are already: the state last set is kept, and the shade's node is not read
+    // again to find it unchanged.
+    private Node? shadeSet;
+    private bool shadeShown;
+
+    private void SetShade(bool shown)
+    {
+        var shade = notInteractable;
+        if (shade is null || (ReferenceEquals(shade, shadeSet) && shadeShown == shown)) return;
+        shade.SetActive(shown);
+        shadeSet = shade;
+        shadeShown = shown;
+    }
 
     /// <summary>The local player's roll.</summary>
     public void RollDice()
@@ -99,12 +121,12 @@ public sealed class GameDiceController : Component
         if (FindController() is { } c) c.nextShotPossible = false;
         Flow?.PauseTimers();
         if (button is not null) button.interactable = false;
-        Log.Debug("Roll Dice");
+        Note("Roll Dice");
         arrowObject?.SetActive(false);
         var value = Engine.Random.Range(1, 7);
         steps = value;
         RollDiceStart(value);
-        Log.Debug($"Value: {value}");
+        if (Log is { IsListening: true } log) log.Debug($"Value: {value}");
     }
 
     /// <summary>A computer opponent's roll of a value decided beforehand.</summary>
@@ -112,7 +134,7 @@ public sealed class GameDiceController : Component
     {
         if (FindController() is { } c) c.nextShotPossible = false;
         Flow?.PauseTimers();
-        Log.Debug("Roll Dice bot");
+        Note("Roll Dice bot");
         RollDiceStart(value);
     }
 
@@ -139,11 +161,13 @@ public sealed class GameDiceController : Component
     /// <summary>End of the roll animation: shows the face and goes on to the move.</summary>
     public void SetDiceValue()
     {
-        Log.Debug("Set dice value called");
+        Note("Set dice value called");
         if (diceValueObject is not null)
         {
             var picture = face.Of(diceValueObject);
-            if (picture is not null && steps >= 1 && steps <= diceValueSprites.Length) picture.sprite = diceValueSprites[steps - 1];
+            // The face is set only when it changes: a picture store is not free.
+            if (picture is not null && steps >= 1 && steps <= diceValueSprites.Length && diceValueSprites[steps - 1] is var shown && !ReferenceEquals(picture.sprite, shown))
+                picture.sprite = shown;
             diceValueObject.SetActive(true);
         }
         diceAnim?.SetActive(false);

@@ -211,4 +211,39 @@ public sealed class TurnAndDiceTests
         Assert.Empty(t.Flow.Calls);
         Assert.False(t.Dice(1).diceAnim!.ActiveSelf);
     }
+    // Steps on the local dice: "shade" and "unshade" (the turn's shading), "open" and "close"
+    // (a roll opened for the local player and closed again), "new+" and "new-" (the shade
+    // replaced by a new node, shown or hidden). After each the shade is what the last step
+    // asked of it; a new shade keeps its own state until a step asks something of it.
+    [Theory]
+    [InlineData("shade unshade shade unshade")]
+    [InlineData("shade shade unshade unshade shade")]
+    [InlineData("open close open shade close unshade")]
+    [InlineData("shade new- shade")]
+    [InlineData("unshade new+ unshade")]
+    [InlineData("open new+ open close new- close")]
+    [InlineData("shade new+ new- shade unshade")]
+    public void The_dice_shade_is_what_the_last_step_asked_of_it(string steps)
+    {
+        var t = new LudoTable();
+        var dice = t.Dice(0);
+        var expected = dice.notInteractable!.ActiveSelf;
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "shade": dice.EnableDiceShadow(); expected = true; break;
+                case "unshade": dice.DisableDiceShadow(); expected = false; break;
+                case "open": dice.EnableShot(); expected = false; break;
+                case "close": dice.DisableShot(); expected = true; break;
+                default:
+                    var shade = dice.Node.CreateChild("Shade");
+                    shade.SetActive(step == "new+");
+                    dice.notInteractable = shade;
+                    expected = step == "new+";
+                    break;
+            }
+            Assert.True(expected == dice.notInteractable.ActiveSelf, $"after {step}");
+        }
+    }
 }
