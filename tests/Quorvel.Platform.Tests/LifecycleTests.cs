@@ -42,6 +42,21 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Starts_by_the_hundred_and_those_they_add_run_once_each_in_the_order_queued()
+    {
+        var root = engine.CreateRoot("root");
+        for (var i = 0; i < 200; i++) root.AddComponent(new Chaining { Journal = journal, Index = i });
+
+        // Those added by a Start start in the same frame, after the batch that added them.
+        engine.Step(0.01f);
+        var expected = Enumerable.Range(0, 200).Select(i => $"0.{i}").ToList();
+        for (var depth = 1; depth <= 3; depth++) expected.AddRange(Enumerable.Range(0, 20).Select(i => $"{depth}.{i}"));
+        Assert.Equal(expected, journal);
+        engine.Step(0.01f);
+        Assert.Equal(260, journal.Count);
+    }
+
+    [Fact]
     public void A_component_without_a_Start_of_its_own_steps_in_the_same_frames_as_one_with_a_Start()
     {
         var root = engine.CreateRoot("root");
@@ -164,6 +179,27 @@ public class LifecycleTests
     private sealed class DestroyOnly : Noting { protected override void OnDestroy() => Note("OnDestroy"); }
     private sealed class NoSteps : Noting;
 
+    private sealed class Toggling : Noting
+    {
+        public int Place;
+        protected override void OnEnable() => Note($"+{Place}");
+        protected override void OnDisable() => Note($"-{Place}");
+    }
+
+    // The first twenty of the first batch each start a chain: each added by a Start adds the
+    // next from its own, three deep.
+    private sealed class Chaining : Noting
+    {
+        public int Index;
+        public int Depth;
+
+        protected override void Start()
+        {
+            Note($"{Depth}.{Index}");
+            if (Index < 20 && Depth < 3) Node.AddComponent(new Chaining { Journal = Journal, Index = Index, Depth = Depth + 1 });
+        }
+    }
+
     [Theory]
     [InlineData(typeof(AwakeOnly), "Awake")]
     [InlineData(typeof(EnableOnly), "OnEnable OnEnable OnEnable")]
@@ -214,6 +250,40 @@ public class LifecycleTests
         quiet.enabled = true;
         engine.RunFor(0.1f);
         Assert.Equal(["a", "c"], journal);
+    }
+
+    /// <remarks>
+    /// Every third component has steps of its own, the rest are pictures; two of the pictures
+    /// come to own a routine after they were added, one among the first places and one at the
+    /// end. Past the sixty-fourth place, too, each is hidden and shown in its order, and the
+    /// routines stop when the node is hidden.
+    /// </remarks>
+    [Theory]
+    [InlineData(5)]
+    [InlineData(70)]
+    public void Components_with_steps_among_pictures_are_hidden_and_shown_in_order_wherever_they_stand(int count)
+    {
+        var node = engine.CreateRoot("root").CreateChild("node");
+        var toggling = new List<int>();
+        var late = new List<Quiet>();
+        for (var i = 0; i < count; i++)
+        {
+            if (i % 3 == 1)
+            {
+                node.AddComponent(new Toggling { Journal = journal, Place = i });
+                toggling.Add(i);
+            }
+            else if (i == 2 || i == count - 2) late.Add(node.AddComponent<Quiet>());
+            else node.AddComponent<Label>();
+        }
+        journal.Clear();
+        foreach (var q in late) q.StartRoutine(TestEngine.Steps(journal, ("a", null), ("b", null)));
+
+        node.SetActive(false);
+        node.SetActive(true);
+        engine.RunFor(0.1f);
+
+        Assert.Equal(["a", "a", .. toggling.Select(i => $"-{i}"), .. toggling.Select(i => $"+{i}")], journal);
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public abstract class Component
         if (!wasPassive || node is null) return;
         // From now on its node's walks take it in: they start from where it stands.
         Enabled = isActiveAndEnabled;
-        node.CountHooked();
+        node.CountHooked(this);
     }
     internal bool Started { get; set; }
     internal bool Enabled { get; set; }

@@ -27,8 +27,8 @@ public sealed class Engine
     private int updateEnd;
     // Sized for a whole screen waking at once: of a match screen's seven hundred components
     // about a hundred have a Start of their own (only those queue).
-    private List<Component> toStart = new(128);
-    private List<Component> startBatch = new(128);
+    private ComponentRow toStart = new(128);
+    private ComponentRow startBatch = new(128);
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     // Work posted and not yet taken: a frame with none looks at one number instead of the queue.
     private int posted;
@@ -175,8 +175,8 @@ public sealed class Engine
             // Each of these looks first whether it has anything to do, here, without a call:
             // most frames have nothing due in two of the three.
             if (Scheduler.AnyToTake(Time.time)) Scheduler.RunDue(Log);
-            if (Routines.Running > 0) Routines.AdvanceAll();
-            if (Tweens.Running > 0) Tweens.AdvanceAll(scaled);
+            if (Routines.Running > 0) Routines.AdvanceAll(Time, Log);
+            if (Tweens.Running > 0) Tweens.AdvanceAll(scaled, Time.frameCount);
             if (toStart.Count > 0) RunStarts();
         }
         finally
@@ -429,7 +429,8 @@ public sealed class Engine
     // active: the walk goes into a child only when the child is shown. Indexed loops, no copies:
     // the callbacks may add components (they are activated once, the checks make it idempotent).
     // A component with nothing for the engine to call or keep (most are pictures and texts) is
-    // passed by, and a node with only such components is not looked into at all: their flags
+    // passed by unread (the node marks the places of the others), and a node with only such
+    // components is not looked into at all: their flags
     // matter to nothing, and are brought up to date if one comes to own a routine.
     private void ApplyActiveChange(Node d, bool active)
     {
@@ -437,6 +438,7 @@ public sealed class Engine
         {
             for (var i = 0; i < d.ComponentCount; i++)
             {
+                if (!d.MayBeHooked(i)) continue;
                 var c = d.ComponentAt(i);
                 if (c.IsDestroyed || c.Passive) continue;
                 if (active) Activate(c);
@@ -478,7 +480,7 @@ public sealed class Engine
             // A type without a Start of its own has nothing to run first: it counts as started
             // at once. Its first per-frame step still comes with the next frame's steps, as it
             // would after the starts run; it only takes no place in the queue of starts.
-            if (c.HasStart) Append(toStart, c);
+            if (c.HasStart) toStart.Add(c);
             else c.Started = true;
         }
         if (!c.InUpdating && c.HasUpdate)
@@ -489,16 +491,6 @@ public sealed class Engine
         }
         // Shown or enabled again, a sleeper steps again: what it slept on may have changed meanwhile.
         else if (c.Asleep) Wake(c);
-    }
-
-    // Adds to a list of components through its span: a store into the list's own array is
-    // checked against the array's kind first (any component type may go into it), one into its
-    // span is not.
-    private static void Append(List<Component> list, Component c)
-    {
-        var n = list.Count;
-        CollectionsMarshal.SetCount(list, n + 1);
-        CollectionsMarshal.AsSpan(list)[n] = c;
     }
 
     private void Deactivate(Component c)
@@ -537,14 +529,15 @@ public sealed class Engine
     private void RunStarts()
     {
         // Start may add components, which queue further starts; run until settled.
-        // The batch is taken by swapping the two lists: nothing is copied.
+        // The batch is taken by swapping the two rows: nothing is copied.
         while (toStart.Count > 0)
         {
             (toStart, startBatch) = (startBatch, toStart);
             try
             {
-                foreach (var c in startBatch)
+                for (var i = 0; i < startBatch.Count; i++)
                 {
+                    var c = startBatch[i];
                     if (c.Started || c.IsDestroyed || !c.Enabled) continue;
                     c.Started = true;
                     try { c.CallStart(); }
@@ -553,7 +546,7 @@ public sealed class Engine
             }
             finally
             {
-                startBatch.Clear();
+                startBatch.Truncate(0);
             }
         }
     }

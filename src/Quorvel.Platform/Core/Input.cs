@@ -16,6 +16,8 @@ public enum Key
 public sealed class Input
 {
     private readonly HashSet<Key> down = new();
+    // Whether a key went down since the frame began: the frame's end looks at this one flag.
+    private bool anyDown;
     private readonly HashSet<Key> held = new();
     private List<Component> wakeOnInput = new();
     private List<Component> waking = new();
@@ -50,11 +52,12 @@ public sealed class Input
     public bool GetKey(Key key) => held.Contains(key);
 
     /// <summary>Some key went down in this frame.</summary>
-    public bool AnyKeyDown => down.Count > 0;
+    public bool AnyKeyDown => anyDown;
 
     public void Press(Key key)
     {
         down.Add(key);
+        anyDown = true;
         held.Add(key);
         Changed();
     }
@@ -87,6 +90,8 @@ public sealed class Input
 
     internal void EndFrame()
     {
-        if (down.Count > 0) down.Clear();
+        if (!anyDown) return;
+        down.Clear();
+        anyDown = false;
     }
 }

@@ -70,11 +70,31 @@ public sealed class Node
     // hiding the node calls nothing on it.
     private int hookedComponents;
     internal bool HasHookedComponents => hookedComponents > 0;
-    internal void CountHooked() => hookedComponents++;
+
+    // Which of the first 64 components are not passive, a bit for each place: the walks that
+    // show and hide the node look only at those, and do not even read a picture beside them.
+    // The places from 64 on are always looked at.
+    private ulong hookedPlaces;
+    private const int MarkedPlaces = 64;
+
+    /// <summary>Whether the component at <paramref name="index"/> may have something for the engine to call (false: it is passive).</summary>
+    internal bool MayBeHooked(int index) => index >= MarkedPlaces || (hookedPlaces & (1UL << index)) != 0;
+
+    /// <summary>One of the components, passive until now, is no longer so.</summary>
+    internal void CountHooked(Component c)
+    {
+        hookedComponents++;
+        var at = Array.IndexOf(components, c, 0, componentCount);
+        if ((uint)at < MarkedPlaces) hookedPlaces |= 1UL << at;
+    }
 
     private void AppendComponent(Component c)
     {
-        if (!c.Passive) hookedComponents++;
+        if (!c.Passive)
+        {
+            hookedComponents++;
+            if (componentCount < MarkedPlaces) hookedPlaces |= 1UL << componentCount;
+        }
         if (componentCount == components.Length) Array.Resize(ref components, Math.Max(2, components.Length * 2));
         // Through a span: no check of the array's kind on the store.
         new Span<Component>(components)[componentCount++] = c;
@@ -541,6 +561,10 @@ public sealed class Node
             componentCount--;
             Array.Copy(components, index + 1, components, index, componentCount - index);
             components[componentCount] = null!;
+            // Those after it moved down a place.
+            hookedPlaces = 0;
+            for (var i = 0; i < componentCount && i < MarkedPlaces; i++)
+                if (!components[i].Passive) hookedPlaces |= 1UL << i;
         }
         if (ReferenceEquals(lastFound, c)) lastFound = null;
     }

@@ -38,7 +38,8 @@ public sealed class RoutineRunner
         }
     }
 
-    internal void AdvanceAll()
+    /// <summary>Advances the running routines on the engine's clock, logging to its log.</summary>
+    internal void AdvanceAll(Time time, EngineLog log)
     {
         // Those started meanwhile have run to their first wait already: they are past the count.
         var count = runningCount;
@@ -46,7 +47,7 @@ public sealed class RoutineRunner
         {
             var r = running[i];
             if (r.Owner.IsDestroyed) r.Stop();
-            r.Advance(engine.Time, engine.Log);
+            r.Advance(time, log);
         }
         // Drops the finished ones in place, keeping the order: no store for those before the
         // first one dropped.

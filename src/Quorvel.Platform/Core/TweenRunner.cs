@@ -102,11 +102,11 @@ public sealed class TweenRunner
         return found;
     }
 
-    internal void AdvanceAll(float dt)
+    /// <summary>Advances the running tweens by <paramref name="dt"/>, in <paramref name="frame"/> (the engine's frame count).</summary>
+    internal void AdvanceAll(float dt, long frame)
     {
         // Those made meanwhile (by a callback) wait for the next frame: they are past the count.
         var count = runningCount;
-        var frame = engine.Time.frameCount;
         for (var i = 0; i < count; i++)
         {
             var t = running[i];
