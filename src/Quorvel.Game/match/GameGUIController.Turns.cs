@@ -16,7 +16,7 @@ public sealed partial class GameGUIController
         var count = players.Count;
         if (count == 0) return;
         // The seat after current, wrapping round; a seat number (or -1) needs no division.
-        var candidate = current >= -1 && current < count - 1 ? current + 1 : (((current + 1) % count) + count) % count;
+        var candidate = current >= -1 && current < count ? (current + 1 == count ? 0 : current + 1) : (((current + 1) % count) + count) % count;
         for (var tries = 0; tries < count; tries++)
         {
             var player = players[candidate];

@@ -34,6 +34,11 @@ public sealed class TurnCycleTests
     [InlineData(".LF.", 0, 3)]
     [InlineData("...L", 2, 0)]
     [InlineData("F..F", 2, 1)]
+    [InlineData("....", 3, 0)]
+    [InlineData("F...", 3, 1)]
+    [InlineData("....", -1, 0)]
+    [InlineData("...F", 6, 0)]
+    [InlineData("....", -6, 3)]
     public void The_next_player_is_the_first_active_one_after_the_given_index(string states, int from, int expected)
     {
         var (f, _) = Quiet(ThreeBots);
