@@ -102,53 +102,27 @@ public sealed class Tween
     {
         if (IsDone) return;
         if (Owner is { IsDestroyed: true }) { IsDone = true; OwnerGone = true; return; }
+        // A plain tween is a path of its last step alone.
+        var running = 0;
         if (pathSteps > 0)
         {
-            AdvancePath(dt, log);
-            return;
+            running = AdvanceEarlierSteps(dt, log);
+            if (running < 0) return;
         }
-        if (DelayLeft > 0f)
+        if (!lastDone) AdvanceLastStep(dt, running, log);
+        if (lastDone && !IsDone)
         {
-            DelayLeft -= dt;
-            if (DelayLeft > 0f) return;
-            // What is left of the frame after the delay moves the value already.
-            dt = -DelayLeft;
-            DelayLeft = 0f;
-            var start = OnStart;
-            OnStart = null;
-            try { start?.Invoke(); }
-            catch (Exception ex)
-            {
-                IsDone = true;
-                log.Exception("Tween callback failed", ex);
-                return;
-            }
-            if (IsDone) return;
-        }
-        Elapsed += dt;
-        var finished = Elapsed >= Duration;
-        try
-        {
-            OnUpdate?.Invoke(finished ? To : Value);
-            // A tween cancelled from its own update callback does not complete.
-            if (finished && !IsDone)
-            {
-                IsDone = true;
-                OnComplete?.Invoke();
-                OnCompleteTween?.Invoke(this);
-            }
-        }
-        catch (Exception ex)
-        {
-            IsDone = true;
-            log.Exception("Tween callback failed", ex);
+            // Nothing waits for the steps still running once the last one has ended.
+            if (running == 0) IsDone = true;
+            else LeadsOn = true;
         }
     }
 
-    // Each step as the tween of its own it stands for would be advanced, in the order they
-    // were made: the steps before the last, then the last one. A Cancel (from any callback)
-    // stops them all, as cancelling every step's tween did.
-    private void AdvancePath(float dt, EngineLog log)
+    // The steps of a path before its last, each as the tween of its own it stands for would be
+    // advanced, in the order they were made; returns how many still run, or −1 when a callback
+    // cancelled the path (a Cancel stops every step, as cancelling every step's tween did) or
+    // destroyed its owner.
+    private int AdvanceEarlierSteps(float dt, EngineLog log)
     {
         var steps = path!;
         var running = 0;
@@ -156,7 +130,7 @@ public sealed class Tween
         {
             ref var s = ref steps[i];
             if (s.Done) continue;
-            if (Owner is { IsDestroyed: true }) { IsDone = true; OwnerGone = true; return; }
+            if (Owner is { IsDestroyed: true }) { IsDone = true; OwnerGone = true; return -1; }
             var d = dt;
             if (s.DelayLeft > 0f)
             {
@@ -175,14 +149,14 @@ public sealed class Tween
                     log.Exception("Tween callback failed", ex);
                     continue;
                 }
-                if (IsDone) return;
+                if (IsDone) return -1;
             }
             s.Elapsed += d;
             var finished = s.Elapsed >= Duration;
             try
             {
                 OnUpdate?.Invoke(finished ? s.To : ValueAt(s.From, s.To, s.Elapsed, Duration));
-                if (IsDone) return;
+                if (IsDone) return -1;
                 if (finished) s.Done = true;
                 else running++;
             }
@@ -192,25 +166,18 @@ public sealed class Tween
                 log.Exception("Tween callback failed", ex);
             }
         }
-        if (!lastDone)
-        {
-            if (Owner is { IsDestroyed: true }) { IsDone = true; OwnerGone = true; return; }
-            AdvanceLastStep(dt, running, log);
-        }
-        if (lastDone && !IsDone)
-        {
-            // Nothing waits for the steps still running once the last one has ended.
-            if (running == 0) IsDone = true;
-            else LeadsOn = true;
-        }
+        if (Owner is { IsDestroyed: true }) { IsDone = true; OwnerGone = true; return -1; }
+        return running;
     }
 
+    // The tween's own step: a plain tween's only one, a path's last.
     private void AdvanceLastStep(float dt, int running, EngineLog log)
     {
         if (DelayLeft > 0f)
         {
             DelayLeft -= dt;
             if (DelayLeft > 0f) return;
+            // What is left of the frame after the delay moves the value already.
             dt = -DelayLeft;
             DelayLeft = 0f;
             var start = OnStart;
@@ -229,6 +196,7 @@ public sealed class Tween
         try
         {
             OnUpdate?.Invoke(finished ? To : Value);
+            // A tween cancelled from its own update callback does not complete.
             if (finished && !IsDone)
             {
                 lastDone = true;
