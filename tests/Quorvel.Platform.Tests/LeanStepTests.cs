@@ -123,6 +123,39 @@ public class LeanStepTests
         Assert.Equal("again", journal[^1]);
     }
 
+    // Which callback of a tween made to be used again throws: its holder is never told it ended.
+    public static TheoryData<string> FailingCallbacks => ["update", "start", "path step start", "path update"];
+
+    [Theory]
+    [MemberData(nameof(FailingCallbacks))]
+    public void A_tween_whose_callback_threw_is_not_handed_out_again(string failing)
+    {
+        var owner = engine.CreateRoot("pawn").AddComponent<Quiet>();
+        void Throw() => throw new InvalidOperationException("callback fails");
+        var path = failing.StartsWith("path", StringComparison.Ordinal);
+        Action<Vector2>? update = failing.EndsWith("update", StringComparison.Ordinal) ? _ => Throw() : null;
+        // A start that runs as the tween is made (a path's first step) goes through: the ones in a frame throw.
+        var inFrames = false;
+        Action? start = failing.EndsWith("start", StringComparison.Ordinal) ? () => { if (inFrames) Throw(); } : null;
+        var completed = 0;
+        var failed = path
+            ? engine.Tweens.MoveAlong([Vector2.Zero, Vector2.One, new Vector2(2, 2)], 0.25f, update, start, _ => completed++, owner)
+            : engine.Tweens.MoveAfter(0.25f, Vector2.Zero, Vector2.One, 0.25f, update, start, _ => completed++, owner);
+        inFrames = true;
+        engine.RunFor(2f);
+        Assert.True(failed.IsDone);
+        Assert.Contains(engine.Log.RecentTexts, t => t.Contains("Tween callback failed", StringComparison.Ordinal));
+
+        // The next move gets another object, and a cancel through the old reference leaves it be.
+        var ended = 0;
+        var next = engine.Tweens.MoveAfter(0f, Vector2.Zero, Vector2.One, 0.5f, null, null, _ => ended++, owner);
+        Assert.NotSame(failed, next);
+        failed.Cancel();
+        engine.RunFor(1f);
+        Assert.Equal(1, ended);
+        Assert.Equal(0, completed);
+    }
+
     [Fact]
     public void A_decorative_tween_ends_with_whatever_frame_comes_next()
     {

@@ -146,7 +146,7 @@ public sealed class Tween
                 catch (Exception ex)
                 {
                     s.Done = true;
-                    log.Exception("Tween callback failed", ex);
+                    Failed(log, ex);
                     continue;
                 }
                 if (IsDone) return -1;
@@ -163,7 +163,7 @@ public sealed class Tween
             catch (Exception ex)
             {
                 s.Done = true;
-                log.Exception("Tween callback failed", ex);
+                Failed(log, ex);
             }
         }
         if (Owner is { IsDestroyed: true }) { IsDone = true; OwnerGone = true; return -1; }
@@ -186,7 +186,7 @@ public sealed class Tween
             catch (Exception ex)
             {
                 lastDone = true;
-                log.Exception("Tween callback failed", ex);
+                Failed(log, ex);
                 return;
             }
             if (IsDone) return;
@@ -209,7 +209,16 @@ public sealed class Tween
         catch (Exception ex)
         {
             lastDone = true;
-            log.Exception("Tween callback failed", ex);
+            Failed(log, ex);
         }
+    }
+
+    // A callback that throws ends the tween without its completion: whoever keeps a tween made to
+    // be used again was then never told to let go of it, so it is not handed out again (a later
+    // Cancel through the old reference would stop someone else's move).
+    private void Failed(EngineLog log, Exception ex)
+    {
+        Recycled = false;
+        log.Exception("Tween callback failed", ex);
     }
 }
