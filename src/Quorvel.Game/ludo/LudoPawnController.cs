@@ -20,26 +20,23 @@ public sealed partial class LudoPawnController : Component
     public Node? pawnTopMultiple;
     // What the rules read of a pawn is kept behind setters that tell the pawn's board, so that
     // the board can tell whether anything it answered from has changed since (see SceneBoard.Changes).
+    private void Changed<T>(ref T field, T value)
+    {
+        field = value;
+        board?.NoteChange();
+    }
 
     /// <summary>The partner while this pawn is one of a joint.</summary>
     public LudoPawnController? pawnInJoint
     {
         get;
-        set
-        {
-            field = value;
-            board?.NoteChange();
-        }
+        set => Changed(ref field, value);
     }
 
     public bool mainInJoint
     {
         get;
-        set
-        {
-            field = value;
-            board?.NoteChange();
-        }
+        set => Changed(ref field, value);
     }
 
     public Node? highlight;
@@ -47,11 +44,7 @@ public sealed partial class LudoPawnController : Component
     public bool isOnBoard
     {
         get;
-        set
-        {
-            field = value;
-            board?.NoteChange();
-        }
+        set => Changed(ref field, value);
     }
 
     public LudoGameController? ludoController;
@@ -71,11 +64,7 @@ public sealed partial class LudoPawnController : Component
     public int currentPosition
     {
         get;
-        set
-        {
-            field = value;
-            board?.NoteChange();
-        }
+        set => Changed(ref field, value);
     } = -1;
     public float singlePathSpeed = 0.13f;
     public float MoveToStartPositionSpeed = 0.25f;
@@ -85,11 +74,7 @@ public sealed partial class LudoPawnController : Component
     public int playerIndex
     {
         get;
-        set
-        {
-            field = value;
-            board?.NoteChange();
-        }
+        set => Changed(ref field, value);
     }
 
     public string[] sound = [];

@@ -51,22 +51,18 @@ public sealed partial class GameGUIController : Component, IMatchFlow
     public Screens.ChatWindowController? ChatController;
     public Node? ChatButton;
     public Node? TIPButtonObject;
-    /// <summary>The tip shown over the board once the local player is placed: made by <see cref="makeTip"/> when first asked for.</summary>
+    /// <summary>The tip shown over the board once the local player is placed: made by <see cref="buildTip"/> when first asked for.</summary>
     public Node? TIPObject
     {
         get
         {
-            if (tip is null && makeTip is { } make)
-            {
-                makeTip = null;
-                tip = make();
-            }
+            Screens.OnDemand.Make(ref buildTip, this);
             return tip;
         }
         set => tip = value;
     }
-    /// <summary>Makes the tip; most matches never show it.</summary>
-    public Func<Node>? makeTip;
+    /// <summary>Makes <see cref="TIPObject"/> when it is first needed: most matches never show it.</summary>
+    public Action<GameGUIController>? buildTip;
     public Node? ScreenShotController;
     public AudioSource? WinSound;
     public AudioSource? myTurnSource;

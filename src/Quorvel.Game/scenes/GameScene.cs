@@ -251,7 +251,7 @@ public static class GameScene
         controller.TIPButtonObject = tipButton.Node;
         view.TipButton = tipButton;
 
-        controller.makeTip = () => BuildTip(root, controller, view);
+        controller.buildTip = c => BuildTip(root, c, view);
 
         var share = root.CreateChild("ScreenShot");
         share.AddComponent<Quorvel.Game.Notify.ScreenshotSharer>();
@@ -259,7 +259,7 @@ public static class GameScene
     }
 
     // Made when first asked for (the tip button's first press): most matches never show it.
-    private static Node BuildTip(Node root, GameGUIController controller, GameSceneView view)
+    private static void BuildTip(Node root, GameGUIController controller, GameSceneView view)
     {
         var tip = root.CreateChild("TIP", new Vector2(0, 480), new Vector2(620, 150));
         tip.SetActive(false);
@@ -269,7 +269,7 @@ public static class GameScene
         AddLabel(tip.CreateChild("Text", new Vector2(0, -35), new Vector2(600, 60)), "You are done. The others play on.", 24);
         // The game screen's own leave control: a placed player sees the results window first.
         view.TipResultsButton = MakeButton(tip, "Results", new Vector2(0, 30), new Vector2(260, 60), "SEE RESULTS", () => controller.LeaveGame(false));
-        return tip;
+        controller.TIPObject = tip;
     }
 
     private static void BuildChat(Node root, GameGUIController controller, GameSceneView view)

@@ -97,7 +97,7 @@ public sealed class Engine
     {
         if (!n.ActiveInHierarchy) return null;
         if (n.Name == name) return n;
-        var children = n.ChildrenOrEmpty;
+        var children = n.Kids;
         for (var i = 0; i < children.Count; i++)
             if (FindActive(children[i], name) is { } found) return found;
         return null;
@@ -445,7 +445,7 @@ public sealed class Engine
                 else Deactivate(c);
             }
         }
-        var children = d.ChildrenOrEmpty;
+        var children = d.Kids;
         for (var i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf) ApplyActiveChange(children[i], active);
     }

@@ -54,8 +54,7 @@ public sealed class Node
     private List<Node> ChildList => children ??= new List<Node>();
     private static readonly List<Node> NoChildren = new(0);
     // For reading only.
-    private List<Node> Kids => children ?? NoChildren;
-    internal List<Node> ChildrenOrEmpty => children ?? NoChildren;
+    internal List<Node> Kids => children ?? NoChildren;
     public ComponentList Components => new(this);
 
     internal int ComponentCount => componentCount;

@@ -89,7 +89,7 @@ public sealed class WindowsMadeOnDemandTests
             },
             "ChatButton TIPButton [TIP] ScreenShot Chat",
             f => f.Gui.TIPObject!,
-            f => f.Gui.makeTip is null,
+            f => f.Gui.buildTip is null,
             f => f.View.TipResultsButton.Node,
             f => f.View.TipResultsButton,
             f => $"finish window {f.View.FinishWindowShown}, menu loads {f.MenuLoads}"),
